@@ -1,0 +1,31 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Plinkara.Engine;
+
+/// <summary>What the engine needs to know about a component type, worked out once per type.</summary>
+internal sealed class ComponentType
+{
+    private static readonly ConcurrentDictionary<Type, ComponentType> cache = new();
+
+    public readonly int Order;
+    public readonly bool HasUpdate, HasLateUpdate, HasFixedUpdate, HasFocus, HasGui;
+
+    private ComponentType(Type t)
+    {
+        Order = t.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
+        HasUpdate = Overrides(t, nameof(Component.Update));
+        HasLateUpdate = Overrides(t, nameof(Component.LateUpdate));
+        HasFixedUpdate = Overrides(t, nameof(Component.FixedUpdate));
+        HasFocus = Overrides(t, nameof(Component.OnApplicationFocus), typeof(bool));
+        HasGui = Overrides(t, nameof(Component.OnGUI));
+    }
+
+    public static ComponentType Of(Type t) => cache.GetOrAdd(t, static x => new ComponentType(x));
+
+    private static bool Overrides(Type t, string name, params Type[] args)
+    {
+        var m = t.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, null, args, null);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+}

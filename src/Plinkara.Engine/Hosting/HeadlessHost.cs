@@ -1,0 +1,86 @@
+using Plinkara.Engine.Diagnostics;
+using Plinkara.Engine.Platform;
+
+namespace Plinkara.Engine.Hosting;
+
+/// <summary>
+/// Runs the game without a window: the same frame loop as the desktop host, with a fixed frame
+/// delta instead of a measured clock. Tests and the scenario runner drive it.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public HeadlessHost(RuntimeOptions? options = null, float frameSeconds = 0.02f)
+    {
+        if (!(frameSeconds > 0f)) throw new ArgumentOutOfRangeException(nameof(frameSeconds));
+        Capture = new CaptureLogSink();
+        var log = options?.Log ?? new DebugLog();
+        log.AddSink(Capture);
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Log = log,
+            Preferences = options?.Preferences,
+            Platform = options?.Platform,
+            Seed = options?.Seed ?? 12345,
+            ThrowOnComponentException = options?.ThrowOnComponentException ?? false,
+        });
+        FrameSeconds = frameSeconds;
+    }
+
+    public Runtime Runtime { get; }
+    /// <summary>Every log line of this run.</summary>
+    public CaptureLogSink Capture { get; }
+    public float FrameSeconds { get; set; }
+    public int FramesRun { get; private set; }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Runtime.Frame(FrameSeconds);
+            FramesRun++;
+        }
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds (checked before each frame).
+    /// Returns false when it still fails after <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 100_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Steps frames until <paramref name="seconds"/> of real time have passed.</summary>
+    public void StepSeconds(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / FrameSeconds - 1e-4f);
+        Step(Math.Max(frames, 0));
+    }
+
+    /// <summary>Steps until game time has advanced by <paramref name="seconds"/>; false when the time
+    /// scale keeps it from getting there within <paramref name="maxFrames"/>.</summary>
+    public bool StepGameSeconds(float seconds, int maxFrames = 1_000_000)
+    {
+        double until = Runtime.Clock.TimeAsDouble + seconds - 1e-6;
+        return StepUntil(() => Runtime.Clock.TimeAsDouble >= until, maxFrames);
+    }
+
+    public bool LoadScene(string name)
+    {
+        Runtime.MakeCurrent();
+        return Runtime.Scenes.LoadSceneNow(name);
+    }
+
+    public bool Click(string buttonName) => Runtime.UI.ClickByName(buttonName);
+
+    public void SetFocus(bool hasFocus) => Runtime.SetFocus(hasFocus);
+
+    public void SetReachability(NetworkReachability value)
+    {
+        if (Runtime.Platform.Reachability is FixedReachabilityProbe probe) probe.Value = value;
+        else throw new InvalidOperationException("this host's reachability is not replaceable");
+    }
+}
