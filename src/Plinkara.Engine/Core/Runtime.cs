@@ -255,7 +255,7 @@ public sealed class Runtime
     private void TickDelayedDestroys()
     {
         if (delayedDestroys.Count == 0) return;
-        double now = Clock.TimeAsDouble;
+        double now = Clock.TimeAsDouble + Clock.Tolerance;
         for (int i = delayedDestroys.Count - 1; i >= 0; i--)
         {
             var (obj, due) = delayedDestroys[i];

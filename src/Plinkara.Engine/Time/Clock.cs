@@ -8,6 +8,9 @@ namespace Plinkara.Engine;
 /// </summary>
 public sealed class Clock
 {
+    /// <summary>Slack for comparing due times against sums of float frame deltas.</summary>
+    public const double Tolerance = 1e-5;
+
     private double time, unscaledTime, fixedTime, accumulator;
     private float deltaTime, unscaledDeltaTime, smoothDeltaTime;
     private float timeScale = 1f;

@@ -69,7 +69,7 @@ internal sealed class InvokeScheduler
     public void Tick()
     {
         if (entries.Count == 0) return;
-        double now = runtime.Clock.TimeAsDouble;
+        double now = runtime.Clock.TimeAsDouble + Clock.Tolerance;
         due.Clear();
         foreach (var e in entries) if (!e.Cancelled && e.Due <= now) due.Add(e);
         // Earliest first, so two calls due in one frame run in the order they were meant to.

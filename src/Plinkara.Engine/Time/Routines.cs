@@ -73,8 +73,9 @@ internal sealed class RoutineScheduler
 
     private static bool Ready(Routine r, Clock clock)
     {
-        if (clock.TimeAsDouble < r.resumeGameTime) return false;
-        if (clock.UnscaledTimeAsDouble < r.resumeRealTime) return false;
+        // Frame deltas are floats: 50 frames of 0.02 s sum to a hair under 1 s, which must still count.
+        if (clock.TimeAsDouble < r.resumeGameTime - Clock.Tolerance) return false;
+        if (clock.UnscaledTimeAsDouble < r.resumeRealTime - Clock.Tolerance) return false;
         if (r.awaiting != null && !r.awaiting.IsDone) return false;
         if (r.until != null && !r.until()) return false;
         return true;

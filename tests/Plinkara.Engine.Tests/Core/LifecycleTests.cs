@@ -137,8 +137,12 @@ public class LifecycleTests
     {
         var host = NewHost();
         var log = new CallLog();
-        var go = new GameObject(host.Runtime, "x");
-        var r = go.AddComponent<Recorder>(); r.Log = log; r.Id = "r";
+        GameObject go = null!;
+        host.Runtime.Build(() =>
+        {
+            go = new GameObject(host.Runtime, "x");
+            var r = go.AddComponent<Recorder>(); r.Log = log; r.Id = "r";
+        });
         host.Step();
         host.Runtime.Destroy(go, 1f);
         host.Step(49); // 0.98 s
@@ -186,20 +190,23 @@ public class LifecycleTests
         public override void Update()
         {
             if (Time.FrameCount != 1) return;
-            var r = new GameObject(Runtime, "spawned").AddComponent<Recorder>();
-            r.Log = Log; r.Id = "s";
+            Runtime.Build(() =>
+            {
+                var r = new GameObject(Runtime, "spawned").AddComponent<Recorder>();
+                r.Log = Log; r.Id = "s";
+            });
         }
     }
 
     [Fact]
-    public void ComponentAddedDuringUpdate_StartsBeforeItsFirstUpdate_NextFrame()
+    public void ComponentAddedDuringUpdate_StartsInThatFrame_UpdatesFromTheNext()
     {
         var host = NewHost();
         var log = new CallLog();
         var s = new GameObject(host.Runtime, "spawner").AddComponent<Spawner>();
         s.Log = log;
         host.Step();
-        Assert.Equal(new[] { "s.Awake", "s.OnEnable" }, log.Calls);
+        Assert.Equal(new[] { "s.Awake", "s.OnEnable", "s.Start" }, log.Calls); // started before the late calls
         host.Step();
         Assert.Equal(new[] { "s.Awake", "s.OnEnable", "s.Start", "s.Update" }, log.Calls);
     }

@@ -1,0 +1,283 @@
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Plinkara.Content.Scenes;
+using Plinkara.Engine;
+using Plinkara.Engine.Audio;
+using Plinkara.Engine.Diagnostics;
+using Plinkara.Engine.Hosting;
+using Plinkara.Engine.Input;
+using Plinkara.Engine.Storage;
+using Plinkara.Engine.UI;
+using Plinkara.Game.Mission;
+using Plinkara.Game.Services;
+using Plinkara.Game.State;
+
+namespace Plinkara.Content.Scenarios;
+
+public sealed class ScenarioOptions
+{
+    public string Mode { get; init; } = "EasyMode";
+    public int Level { get; init; } = 1;
+    public int Seed { get; init; } = 12345;
+    /// <summary>Seconds per frame of the fixed clock.</summary>
+    public float FrameSeconds { get; init; } = 0.02f;
+    /// <summary>The store to play with; a fresh in-memory one when null.</summary>
+    public IPreferenceStore? Preferences { get; init; }
+    /// <summary>Start in this scene instead of the mission (for menu scripts).</summary>
+    public string? Scene { get; init; }
+}
+
+/// <summary>
+/// Plays the game headless from a list of steps and reads back what a player would see: the
+/// scene, the clock, the game state, every visible text, the dialogues that show, the stored
+/// preferences, analytics events, sounds and log lines. Scripts and tests drive the same methods.
+/// </summary>
+public sealed class ScenarioRunner
+{
+    private readonly ScenarioOptions options;
+    private readonly HeadlessAudioBackend audio = new();
+    private readonly List<JsonObject> snapshots = new();
+    private readonly List<string> errors = new();
+    private readonly List<(string name, string mode, int level)> analytics = new();
+    private TelemonManager? analyticsSource;
+    private int analyticsSeen;
+
+    public ScenarioRunner(ScenarioOptions? options = null)
+    {
+        this.options = options ?? new ScenarioOptions();
+        Host = new HeadlessHost(new RuntimeOptions
+        {
+            Preferences = this.options.Preferences ?? new MemoryPreferenceStore(),
+            Seed = this.options.Seed,
+        }, this.options.FrameSeconds);
+        Runtime.Audio.Backend = audio;
+        GameScenes.Register(Runtime);
+    }
+
+    public HeadlessHost Host { get; }
+    public Runtime Runtime => Host.Runtime;
+    public IReadOnlyList<string> Errors => errors;
+    public IReadOnlyList<JsonObject> Snapshots => snapshots;
+    public HeadlessAudioBackend Audio => audio;
+
+    /// <summary>Loads the mission of the options (or their scene) as the menu would.</summary>
+    public void Start()
+    {
+        Constants.selectedMode = options.Mode;
+        Constants.level = options.Level;
+        if (!Host.LoadScene(options.Scene ?? "GamePlay"))
+            errors.Add($"scene '{options.Scene ?? "GamePlay"}' could not be loaded");
+        Host.Step();
+        Track();
+    }
+
+    public void Run(IEnumerable<ScenarioStep> steps)
+    {
+        int i = 0;
+        foreach (var step in steps)
+        {
+            i++;
+            var problem = Execute(step);
+            if (problem != null) errors.Add($"step {i} ({step.Kind}): {problem}");
+        }
+    }
+
+    /// <summary>Runs one step; returns what went wrong, or null.</summary>
+    public string? Execute(ScenarioStep step)
+    {
+        string? problem = null;
+        switch (step.Kind)
+        {
+            case StepKind.Wait:
+                if (!Host.StepGameSeconds((float)step.Number, FramesFor(step.Number + 120)))
+                    problem = $"game time stood still (time scale {Runtime.Clock.TimeScale}) for the whole wait";
+                break;
+            case StepKind.WaitReal: Host.StepSeconds((float)step.Number); break;
+            case StepKind.WaitFrames: Host.Step((int)step.Number); break;
+            case StepKind.WaitUntilActive:
+                if (!Host.StepUntil(() => Runtime.Find(step.Name!) != null, FramesFor(step.Number)))
+                    problem = $"'{step.Name}' did not become active within {step.Number} s";
+                break;
+            case StepKind.Click:
+                if (!Host.Click(step.Name!)) problem = $"no active, clickable button named '{step.Name}'";
+                Host.Step();
+                break;
+            case StepKind.Press: Runtime.Input.PressVirtualButton(step.Name!); Host.Step(); break;
+            case StepKind.Hold: Runtime.Input.SetVirtualButtonDown(step.Name!); Host.Step(); break;
+            case StepKind.Release: Runtime.Input.SetVirtualButtonUp(step.Name!); Host.Step(); break;
+            case StepKind.Back: Runtime.Input.PressVirtualButton(InputSystem.BackKeyName); Host.Step(); break;
+            case StepKind.Focus: Host.SetFocus(step.Flag); Host.Step(); break;
+            case StepKind.Snapshot: Snapshot(step.Name!); break;
+            case StepKind.Aim:
+            case StepKind.AimTag:
+            case StepKind.Fire:
+                problem = ScenarioAiming.Execute(this, step);
+                break;
+        }
+        Track();
+        return problem;
+    }
+
+    private int FramesFor(double seconds) => (int)Math.Ceiling(seconds / options.FrameSeconds) + 2;
+
+    /// <summary>Collects analytics as they happen, so a scene change does not lose them.</summary>
+    private void Track()
+    {
+        var source = TelemonManager.instance;
+        if (source == null || source.IsDestroyed) return;
+        if (source != analyticsSource) { analyticsSource = source; analyticsSeen = 0; }
+        var events = source.Events;
+        for (; analyticsSeen < events.Count; analyticsSeen++) analytics.Add(events[analyticsSeen]);
+    }
+
+    public JsonObject Snapshot(string label)
+    {
+        Track();
+        var snap = Capture(label);
+        snapshots.Add(snap);
+        return snap;
+    }
+
+    /// <summary>The report: every snapshot, the state at the end and the errors.</summary>
+    public JsonObject Report()
+    {
+        Track();
+        var arr = new JsonArray();
+        foreach (var s in snapshots) arr.Add(s.DeepClone());
+        var errs = new JsonArray();
+        foreach (var e in errors) errs.Add(e);
+        return new JsonObject
+        {
+            ["mode"] = options.Mode,
+            ["level"] = options.Level,
+            ["seed"] = options.Seed,
+            ["errors"] = errs,
+            ["snapshots"] = arr,
+            ["final"] = Capture("final"),
+        };
+    }
+
+    public static string ToJson(JsonObject report) => report.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+
+    private JsonObject Capture(string label)
+    {
+        var clock = Runtime.Clock;
+        return new JsonObject
+        {
+            ["label"] = label,
+            ["frame"] = clock.FrameCount,
+            ["activeScene"] = Runtime.Scenes.ActiveScene.Name,
+            ["timeScale"] = clock.TimeScale,
+            ["gameTime"] = Math.Round(clock.TimeAsDouble, 4),
+            ["realTime"] = Math.Round(clock.UnscaledTimeAsDouble, 4),
+            ["constants"] = ConstantsJson(),
+            ["texts"] = TextsJson(),
+            ["dialogues"] = DialoguesJson(),
+            ["preferences"] = PreferencesJson(),
+            ["analytics"] = AnalyticsJson(),
+            ["sounds"] = SoundsJson(),
+            ["log"] = LogJson(),
+        };
+    }
+
+    private static JsonObject ConstantsJson()
+    {
+        var o = new JsonObject();
+        foreach (var f in typeof(Constants).GetFields(BindingFlags.Public | BindingFlags.Static))
+            o[f.Name] = JsonValue(f.GetValue(null));
+        return o;
+    }
+
+    private static JsonNode? JsonValue(object? v) => v switch
+    {
+        null => null,
+        bool b => b,
+        int i => i,
+        float f => Math.Round(f, 4),
+        double d => Math.Round(d, 4),
+        string s => s,
+        _ => v.ToString(),
+    };
+
+    private JsonObject TextsJson()
+    {
+        var o = new JsonObject();
+        foreach (var t in Runtime.FindObjectsOfType<Text>())
+        {
+            if (!t.IsActiveAndEnabled) continue;
+            var name = t.GameObject.Name;
+            if (o.ContainsKey(name)) name = Path(t.Transform);
+            o[name] = t.Value;
+        }
+        return o;
+    }
+
+    private static string Path(Transform t)
+    {
+        var parts = new List<string>();
+        for (var x = t; x != null; x = x.Parent) parts.Add(x.Name);
+        parts.Reverse();
+        return string.Join('/', parts);
+    }
+
+    /// <summary>Dialogues are the HUD's object fields; those whose object shows are listed.</summary>
+    private static JsonArray DialoguesJson()
+    {
+        var arr = new JsonArray();
+        var hud = GameUIController.instance;
+        if (hud == null || hud.IsDestroyed) return arr;
+        foreach (var f in typeof(GameUIController).GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (f.FieldType != typeof(GameObject)) continue;
+            if (f.GetValue(hud) is GameObject go && go.IsAlive && go.ActiveInHierarchy && IsDialogue(f.Name)) arr.Add(f.Name);
+        }
+        return arr;
+    }
+
+    private static bool IsDialogue(string name) =>
+        name.Contains("Dialog", StringComparison.OrdinalIgnoreCase) || name.Contains("Panel", StringComparison.OrdinalIgnoreCase)
+        || name.Contains("Screen", StringComparison.OrdinalIgnoreCase) || name.Contains("Offer", StringComparison.OrdinalIgnoreCase)
+        || name.Contains("Popup", StringComparison.OrdinalIgnoreCase) || name.Contains("Overlay", StringComparison.OrdinalIgnoreCase);
+
+    private JsonObject PreferencesJson()
+    {
+        var o = new JsonObject();
+        var prefs = Runtime.Preferences;
+        foreach (var k in prefs.Keys.OrderBy(k => k, StringComparer.Ordinal))
+        {
+            if (!prefs.TryGetRaw(k, out var v)) continue;
+            o[k] = v.Kind switch
+            {
+                PreferenceKind.Int => prefs.GetInt(k),
+                PreferenceKind.Float => Math.Round(prefs.GetFloat(k), 6),
+                _ => prefs.GetString(k),
+            };
+        }
+        return o;
+    }
+
+    private JsonArray AnalyticsJson()
+    {
+        var arr = new JsonArray();
+        foreach (var (name, mode, level) in analytics)
+            arr.Add(new JsonObject { ["event"] = name, ["mode"] = mode, ["level"] = level });
+        return arr;
+    }
+
+    private JsonArray SoundsJson()
+    {
+        var arr = new JsonArray();
+        foreach (var s in audio.Played)
+            arr.Add(new JsonObject { ["clip"] = s.ClipName, ["gameTime"] = Math.Round(s.GameTime, 3), ["source"] = s.SourceName });
+        return arr;
+    }
+
+    private JsonArray LogJson()
+    {
+        var arr = new JsonArray();
+        foreach (var l in Host.Capture.Lines)
+            arr.Add(l.Level == LogLevel.Info ? l.Message : $"[{l.Level}] {l.Message}");
+        return arr;
+    }
+}

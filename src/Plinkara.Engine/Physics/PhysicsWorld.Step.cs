@@ -1,0 +1,160 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Plinkara.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>One fixed step: transforms into bodies, the solver, bodies into transforms, then
+    /// trigger and contact calls.</summary>
+    internal void Step(float dt)
+    {
+        if (!(dt > 0f)) return;
+        stepIndex++;
+        CheckColliders();
+        Flush();
+        SyncIn(dt);
+        stepping = true;
+        try
+        {
+            world.Step(dt, false);
+            SyncOut();
+            TestTriggerOverlaps();
+            EndMissingPairs();
+            Dispatch();
+        }
+        finally
+        {
+            stepping = false;
+        }
+        Flush();
+    }
+
+    // Game code may have moved, rescaled or reparented colliders, or flipped IsTrigger.
+    private void CheckColliders()
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var t = c.Transform;
+            int v = t.Version;
+            if (v == c.seenVersion && c.IsTrigger == c.builtTrigger) continue;
+            c.seenVersion = v;
+            var b = c.body!;
+            if (c.IsTrigger != c.builtTrigger || FindOwner(c) != b.Owner || !SameScale(Vector3.Abs(t.LossyScale), c.builtScale))
+            {
+                MarkDirty(c);
+                continue;
+            }
+            if (!b.IsStatic && t != b.Root) UpdateLocalPose(c, b);
+        }
+    }
+
+    private static bool SameScale(Vector3 a, Vector3 b)
+    {
+        var d = Vector3.Abs(a - b);
+        float tol = 1e-4f * MathF.Max(1f, MathF.Max(a.X, MathF.Max(a.Y, a.Z)));
+        return d.X <= tol && d.Y <= tol && d.Z <= tol;
+    }
+
+    // A child collider moved within its body (an animated part): move its shape in place.
+    private void UpdateLocalPose(Collider c, PhysicsBody b)
+    {
+        if (c.shapeCount == 0 || c.shapes[0] is not ColliderShape s) return;
+        ComputeRootPose(c, b, out var relPos, out var relRot);
+        var pos = relPos + Vector3.Transform(c.shapeOffset, relRot);
+        var q = Quaternion.Normalize(relRot * c.shapeRotation);
+        if (Vector3.DistanceSquared(pos, c.localPosition) < 1e-10f && MathF.Abs(Quaternion.Dot(q, c.localRotation)) > 0.999999f) return;
+        c.localPosition = pos;
+        c.localRotation = q;
+        s.Translation = (pos - b.Com).ToJ();
+        s.Transformation = q.ToJMatrix();
+        world.DynamicTree.Update(s);
+        WakeIfMovable(b.J);
+    }
+
+    private void SyncIn(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var root = b.Root;
+            var j = b.J;
+            if (b.IsStatic)
+            {
+                if (root.Version != b.RootVersion) PlaceAtRoot(b);
+                continue;
+            }
+            var rb = b.Owner!;
+            if (rb.IsKinematic)
+            {
+                var targetRot = rb.hasMoveRotation ? rb.moveRotation : root.Rotation;
+                var targetRoot = rb.hasMovePosition ? rb.movePosition : root.Position;
+                var target = targetRoot + Vector3.Transform(b.Com, targetRot);
+                var pos = j.Position.ToN();
+                var rotNow = j.Orientation.ToN();
+                var delta = target - pos;
+                if (delta.Length() > KinematicTeleportDistance)
+                {
+                    j.Position = target.ToJ();
+                    j.Orientation = targetRot.ToJ();
+                    j.Velocity = JVector.Zero;
+                    j.AngularVelocity = JVector.Zero;
+                }
+                else
+                {
+                    var v = delta.LengthSquared() > 1e-12f ? delta / dt : Vector3.Zero;
+                    var w = JitterMath.AngularVelocity(rotNow, targetRot, dt);
+                    j.Velocity = v.ToJ();
+                    j.AngularVelocity = w.ToJ();
+                }
+                b.RootVersion = root.Version;
+                continue;
+            }
+            if (rb.hasMovePosition || rb.hasMoveRotation)
+            {
+                if (rb.hasMovePosition) root.Position = rb.movePosition;
+                if (rb.hasMoveRotation) root.Rotation = rb.moveRotation;
+                rb.hasMovePosition = rb.hasMoveRotation = false;
+                PlaceAtRoot(b);
+            }
+            else if (root.Version != b.RootVersion)
+            {
+                // Game code moved the object: the body jumps and keeps its velocity.
+                PlaceAtRoot(b);
+            }
+        }
+    }
+
+    private void SyncOut()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.IsStatic) continue;
+            var rb = b.Owner!;
+            var root = b.Root;
+            if (rb.IsKinematic)
+            {
+                if (!rb.hasMovePosition && !rb.hasMoveRotation) continue;
+                if (rb.hasMovePosition) root.Position = rb.movePosition;
+                if (rb.hasMoveRotation) root.Rotation = rb.moveRotation;
+                rb.hasMovePosition = rb.hasMoveRotation = false;
+            }
+            else
+            {
+                var p = b.J.Position.ToN();
+                var q = b.J.Orientation.ToN();
+                if (p == b.LastPosition && q == b.LastRotation) continue;
+                b.LastPosition = p;
+                b.LastRotation = q;
+                q = Quaternion.Normalize(q);
+                root.Rotation = q;
+                root.Position = p - Vector3.Transform(b.Com, q);
+            }
+            b.RootVersion = root.Version;
+            foreach (var c in b.Colliders) c.seenVersion = c.Transform.Version;
+        }
+    }
+}

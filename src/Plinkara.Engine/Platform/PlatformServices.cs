@@ -1,0 +1,50 @@
+using Plinkara.Engine.Diagnostics;
+
+namespace Plinkara.Engine.Platform;
+
+/// <summary>What the game asks of the machine it runs on. The host fills in focus and DPI.</summary>
+public sealed class PlatformServices
+{
+    private bool hasFocus = true;
+
+    public PlatformServices(IReachabilityProbe reachability, ILinkOpener links)
+    {
+        ArgumentNullException.ThrowIfNull(reachability);
+        ArgumentNullException.ThrowIfNull(links);
+        Reachability = reachability;
+        Links = links;
+    }
+
+    public IReachabilityProbe Reachability { get; }
+
+    public ILinkOpener Links { get; }
+
+    public NetworkReachability InternetReachability => Reachability.Probe();
+
+    /// <summary>Dots per inch of the screen the window is on.</summary>
+    public float ScreenDpi { get; set; } = 96f;
+
+    /// <summary>Set by <see cref="Quit"/>; the host ends its loop after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Whether the window has focus; set by the host, which raises <see cref="FocusChanged"/> through it.</summary>
+    public bool HasFocus
+    {
+        get => hasFocus;
+        set
+        {
+            if (hasFocus == value) return;
+            hasFocus = value;
+            FocusChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Raised when <see cref="HasFocus"/> changes, with the new value.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>A local area network that is always there and links that are only recorded.</summary>
+    public static PlatformServices CreateHeadless(DebugLog log) =>
+        new(new FixedReachabilityProbe(NetworkReachability.ReachableViaLocalAreaNetwork), new RecordingLinkOpener(log));
+}

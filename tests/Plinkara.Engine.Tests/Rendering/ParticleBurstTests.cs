@@ -1,0 +1,84 @@
+using System.Numerics;
+using Plinkara.Engine.Rendering;
+
+namespace Plinkara.Engine.Tests.Rendering;
+
+public class ParticleBurstTests
+{
+    private static (Runtime, ParticleBurst) NewBurst(int capacity)
+    {
+        var rt = new Runtime(new RuntimeOptions { ThrowOnComponentException = true, Seed = 7 });
+        var burst = new GameObject(rt, "Sparks").AddComponent<ParticleBurst>();
+        burst.Capacity = capacity;
+        return (rt, burst);
+    }
+
+    [Fact]
+    public void Emit_MoreThanThePoolHolds_ReusesTheOldestSlotsWithoutAllocating()
+    {
+        var (_, burst) = NewBurst(8);
+        burst.Emit(5, Vector3.Zero, Vector3.UnitY, 0.5f, Color.Red, 0.1f, 1f, 9.81f);
+        burst.Advance(0.5f);
+        burst.Emit(1, Vector3.Zero, Vector3.Zero, 0f, Color.Green, 0.1f, 1f, 0f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        burst.Emit(6, new Vector3(0, 5, 0), Vector3.Zero, 1f, Color.White, 0.2f, 2f, 0f);
+        burst.Emit(100, new Vector3(0, 9, 0), Vector3.Zero, 1f, Color.White, 0.2f, 2f, 0f);
+        burst.Advance(0.02f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(8, burst.AliveCount);
+        Assert.Equal(8, burst.Particles.Length);
+        foreach (var p in burst.Particles) Assert.Equal(9f, p.Position.Y, 1); // the last burst filled every slot
+    }
+
+    [Fact]
+    public void Advance_OverTheLifetime_FallsFadesAndDies()
+    {
+        var (_, burst) = NewBurst(4);
+        burst.FadeOut = true;
+        burst.EndSizeFactor = 0.5f;
+        burst.Emit(1, Vector3.Zero, new Vector3(1, 0, 0), 0f, new Color(1, 0, 0, 1), 0.2f, 1f, 10f);
+
+        for (int i = 0; i < 25; i++) burst.Advance(0.02f);
+        var p = burst.Particles[0];
+        Assert.True(p.Alive);
+        Assert.Equal(0.5f, p.Position.X, 2);
+        Assert.True(p.Position.Y < -1f);
+        Assert.Equal(0.5f, p.Color.A, 2);
+        Assert.Equal(0.15f, p.Size, 3);
+
+        burst.Advance(0.6f);
+        Assert.Equal(0, burst.AliveCount);
+        Assert.False(burst.IsPlaying);
+    }
+
+    [Fact]
+    public void Frame_GameTimeScaledToZero_ParticlesFreeze_AndBurstCountFiresOnEnable()
+    {
+        var rt = new Runtime(new RuntimeOptions { ThrowOnComponentException = true });
+        ParticleBurst burst = null!;
+        rt.Build(() =>
+        {
+            var go = new GameObject(rt, "Smoke");
+            go.Transform.Position = new Vector3(1, 2, 3);
+            burst = go.AddComponent<ParticleBurst>();
+            burst.BurstCount = 12;
+            burst.Spread = 0f;
+            burst.GravityScale = 0f;
+        });
+        Assert.Equal(12, burst.AliveCount);
+        Assert.Equal(new Vector3(1, 2, 3), burst.Particles[0].Position);
+        Assert.Equal(1, RenderWorld.Of(rt).ParticleBursts.Length);
+
+        rt.Clock.TimeScale = 0f;
+        rt.Frame(0.1f);
+        rt.Frame(0.1f);
+        Assert.Equal(new Vector3(1, 2, 3), burst.Particles[0].Position);
+
+        rt.Clock.TimeScale = 1f;
+        rt.Frame(0.1f);
+        Assert.True(burst.Particles[0].Position.Z < 3f); // moving along the object's forward
+    }
+}

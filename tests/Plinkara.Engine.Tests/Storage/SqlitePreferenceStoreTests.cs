@@ -1,0 +1,171 @@
+using Microsoft.Data.Sqlite;
+using Plinkara.Engine.Diagnostics;
+using Plinkara.Engine.Storage;
+
+namespace Plinkara.Engine.Tests.Storage;
+
+public sealed class SqlitePreferenceStoreTests : IDisposable
+{
+    private static readonly DateTime Stamp = new(2024, 5, 6, 7, 8, 9);
+    private const string AsideSuffix = ".corrupt-20240506-070809";
+
+    private readonly TempFolder temp = new();
+    private readonly CaptureLogSink capture = new();
+    private readonly DebugLog log = new();
+
+    public SqlitePreferenceStoreTests() => log.AddSink(capture);
+
+    public void Dispose() => temp.Dispose();
+
+    private SqlitePreferenceStore Open(string path) => SqlitePreferenceStore.Open(path, log, () => Stamp);
+
+    [Fact]
+    public void Reopen_AfterWritesAndDeletes_KeepsValuesAndKinds()
+    {
+        // The folder does not exist yet: opening creates it.
+        string path = Path.Combine(temp.Path, "nested", "prefs.db");
+        const string awkwardKey = "it's'; DROP TABLE prefs; --";
+        using (var store = Open(path))
+        {
+            Assert.True(store.IsPersistent);
+            store.SetInt("coins", 1250);
+            store.SetFloat("sensitivity", 2.75f);
+            store.SetFloat("nan", float.NaN);
+            store.SetString(awkwardKey, "still here");
+            store.SetString("retyped", "text");
+            store.SetInt("retyped", 3);
+            store.SetInt("deleted", 1);
+            store.DeleteKey("deleted");
+        }
+
+        using (var reopened = Open(path))
+        {
+            Assert.True(reopened.IsPersistent);
+            Assert.Equal(1250, reopened.GetInt("coins"));
+            Assert.Equal(2.75f, reopened.GetFloat("sensitivity"));
+            Assert.True(float.IsNaN(reopened.GetFloat("nan")));
+            Assert.Equal("still here", reopened.GetString(awkwardKey));
+            Assert.True(reopened.TryGetRaw("retyped", out var retyped));
+            Assert.Equal(PreferenceKind.Int, retyped.Kind);
+            Assert.Equal(3, reopened.GetInt("retyped"));
+            Assert.False(reopened.HasKey("deleted"));
+            Assert.Equal(5, reopened.Keys.Count);
+        }
+
+        Assert.DoesNotContain(capture.Lines, l => l.Level != LogLevel.Info);
+        // A clean close checkpoints the journal: only the store file is left.
+        Assert.Equal(new[] { "prefs.db" }, Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void DeleteAll_ThenReopen_StoreIsEmptyAndStillWritable()
+    {
+        string path = temp.File("prefs.db");
+        using (var store = Open(path))
+        {
+            store.SetInt("a", 1);
+            store.SetString("b", "x");
+            store.DeleteAll();
+            Assert.Empty(store.Keys);
+            store.SetFloat("after", 0.5f);
+        }
+
+        using var reopened = Open(path);
+        Assert.Equal(new[] { "after" }, reopened.Keys);
+        Assert.Equal(0, reopened.GetInt("a"));
+    }
+
+    public enum BadFile { Garbage, DamagedPages, ForeignTable, WrongColumns }
+
+    [Theory]
+    [InlineData(BadFile.Garbage)]
+    [InlineData(BadFile.DamagedPages)]
+    [InlineData(BadFile.ForeignTable)]
+    [InlineData(BadFile.WrongColumns)]
+    public void Open_UnusableFile_MovesItAsideWarnsAndStartsFresh(BadFile kind)
+    {
+        string path = temp.File("prefs.db");
+        string aside = path + AsideSuffix;
+        byte[] original = MakeBadFile(path, kind);
+
+        using (var store = Open(path))
+        {
+            Assert.True(store.IsPersistent);
+            Assert.Empty(store.Keys);
+            store.SetInt("coins", 9);
+        }
+
+        var warning = Assert.Single(capture.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains(path, warning.Message);
+        Assert.Contains(aside, warning.Message);
+        Assert.Equal(original, File.ReadAllBytes(aside));
+
+        capture.Clear();
+        using var reopened = Open(path);
+        Assert.Equal(9, reopened.GetInt("coins"));
+        Assert.DoesNotContain(capture.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void Open_AsideNameTaken_AppendsCounter()
+    {
+        string path = temp.File("prefs.db");
+        File.WriteAllText(path + AsideSuffix, "an earlier one");
+        MakeBadFile(path, BadFile.Garbage);
+
+        using var store = Open(path);
+
+        Assert.Equal("an earlier one", File.ReadAllText(path + AsideSuffix));
+        Assert.True(File.Exists(path + AsideSuffix + "-1"));
+        Assert.True(capture.Contains(path + AsideSuffix + "-1"));
+    }
+
+    [Fact]
+    public void Open_FolderCannotBeCreated_LogsErrorAndKeepsValuesInMemory()
+    {
+        // A file where the folder should be fails even for root, unlike a read-only folder.
+        string blocker = temp.File("blocker");
+        File.WriteAllText(blocker, "");
+        string path = Path.Combine(blocker, "prefs.db");
+
+        using var store = Open(path);
+        store.SetInt("coins", 3);
+        store.DeleteKey("nothing");
+
+        Assert.False(store.IsPersistent);
+        Assert.Equal(3, store.GetInt("coins"));
+        Assert.Contains(capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(path));
+    }
+
+    private byte[] MakeBadFile(string path, BadFile kind)
+    {
+        switch (kind)
+        {
+            case BadFile.Garbage:
+                var garbage = new byte[4096];
+                new Random(42).NextBytes(garbage);
+                File.WriteAllBytes(path, garbage);
+                return garbage;
+            case BadFile.DamagedPages:
+                using (var good = SqlitePreferenceStore.Open(path, new DebugLog()))
+                    for (int i = 0; i < 300; i++) good.SetString("key" + i, new string('x', 100));
+                byte[] bytes = File.ReadAllBytes(path);
+                // Page 1 (header and schema) stays intact; the table's pages do not.
+                new Random(7).NextBytes(bytes.AsSpan(4096, bytes.Length - 4096));
+                File.WriteAllBytes(path, bytes);
+                return bytes;
+            default:
+                string sql = kind == BadFile.ForeignTable
+                    ? "CREATE TABLE scores (id INTEGER PRIMARY KEY, points INTEGER)"
+                    : "CREATE TABLE prefs (key TEXT PRIMARY KEY, amount REAL); PRAGMA user_version = 1";
+                using (var c = new SqliteConnection($"Data Source={path};Pooling=False"))
+                {
+                    c.Open();
+                    using var command = c.CreateCommand();
+                    command.CommandText = sql;
+                    command.ExecuteNonQuery();
+                }
+                return File.ReadAllBytes(path);
+        }
+    }
+}
