@@ -104,7 +104,7 @@ public sealed class MeshBuilder
         var pa = Place(a);
         var pb = Place(b);
         var pc = Place(c);
-        // mutated
+        if (mirrored) (pb, pc) = (pc, pb);
         var n = Vector3.Cross(pb - pa, pc - pa);
         float len2 = n.LengthSquared();
         if (!(len2 > DegenerateCross2) || !float.IsFinite(len2)) return this;
@@ -189,7 +189,7 @@ public sealed class MeshBuilder
         }
         for (int i = 1; i < segments - 1; i++)
         {
-            if (capTop) Triangle(OnRing(radiusTop, height, 0), OnRing(radiusTop, height, (i + 1) * step), OnRing(radiusTop, height, i * step));
+            if (capTop) Triangle(OnRing(radiusTop, height, 0), OnRing(radiusTop, height, i * step), OnRing(radiusTop, height, (i + 1) * step));
             if (capBottom) Triangle(OnRing(radiusBottom, 0, 0), OnRing(radiusBottom, 0, (i + 1) * step), OnRing(radiusBottom, 0, i * step));
         }
         return this;
