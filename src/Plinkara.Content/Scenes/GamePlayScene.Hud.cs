@@ -1,0 +1,259 @@
+using System.Numerics;
+using Plinkara.Content.Audio;
+using Plinkara.Engine;
+using Plinkara.Engine.Animation;
+using Plinkara.Engine.Audio;
+using Plinkara.Engine.Rendering;
+using Plinkara.Engine.Scenes;
+using Plinkara.Engine.UI;
+using Plinkara.Game.Mission;
+using Plinkara.Game.State;
+using static Plinkara.Content.Scenes.SceneUi;
+
+namespace Plinkara.Content.Scenes;
+
+public static partial class GamePlayScene
+{
+    private const float RowHeight = 44f;
+
+    /// <summary>Builds the HUD; returns the ammunition text the weapon writes.</summary>
+    private static Text BuildHud(Runtime rt, SoundKit sounds, TimeManager countdown)
+    {
+        var root = Canvas(rt, "HUD");
+        var hud = root.AddComponent<GameUIController>();
+        var click = root.AddComponent<AudioSource>();
+        click.PlayOnAwake = false;
+        click.Channel = AudioChannel.Ui;
+        hud.audioSorce = click;
+        hud.buttonSound = sounds.UiClick;
+        var canvas = root.Transform;
+
+        var ammoText = BuildPlayerControls(hud, canvas, countdown);
+
+        // Black that fades out as the mission starts; it never takes a click.
+        var fade = FullScreen("fadeImage", canvas);
+        var black = fade.AddComponent<Image>();
+        black.Color = Color.Black;
+        black.RaycastTarget = false;
+        var fadeGroup = fade.AddComponent<CanvasGroup>();
+        fadeGroup.Alpha = 0f;
+        fadeGroup.BlocksRaycasts = false;
+        fade.AddComponent<Animation>().Clip = AlphaClip("FadeIn", 1f, 0f, 1f);
+        fade.GetComponent<Animation>()!.PlayAutomatically = false;
+        hud.fadeImage = fade;
+
+        BuildObjectiveDialogue(hud, canvas);
+        hud.RewardedVideoTimesUpDialogue = ContinueOffer(hud, canvas, "RewardedVideoTimesUpDialogue", "TIME's UP", "Watch a video for 30 more seconds?");
+        hud.RewardedVideoBulletFinishedDialogue = ContinueOffer(hud, canvas, "RewardedVideoBulletFinishedDialogue", "OUT OF BULLETS", "Watch a video for 20 more bullets?");
+        BuildPauseDialogue(hud, canvas);
+        BuildEndDialogue(hud, canvas);
+        BuildLoadingScreen(hud, canvas);
+        return ammoText;
+    }
+
+    /// <summary>A clip that takes the object's canvas group from one alpha to another.</summary>
+    private static AnimationClip AlphaClip(string name, float from, float to, float seconds) =>
+        new AnimationClip(name, seconds).AddFloat("", static (t, a) =>
+        {
+            var group = t.GameObject.GetComponent<CanvasGroup>();
+            if (group != null) group.Alpha = a;
+        }, new Keyframe<float>(0f, from), new Keyframe<float>(seconds, to));
+
+    // --- in-game HUD --------------------------------------------------------------------------
+
+    private static Text BuildPlayerControls(GameUIController hud, Transform canvas, TimeManager countdown)
+    {
+        var controls = FullScreen("playerControls", canvas);
+        controls.AddComponent<CanvasGroup>().Alpha = 0f;
+        var entrance = controls.AddComponent<Animation>();
+        entrance.Clip = AlphaClip("HudIn", 0f, 1f, 0.5f);
+        entrance.PlayAutomatically = false;
+        hud.playerControls = controls;
+        var c = controls.Transform;
+
+        // Counters top-left, one row per kind with its icon; rows without an objective hide.
+        var column = Node("counters", c, TopLeft, new Vector2(220f, 6 * (RowHeight + 6f)), new Vector2(16f, 16f));
+        column.AddComponent<HudRowStack>();
+        var col = column.Transform;
+        hud.inGameObjectiveDialogueFruitCounterText = CounterRow(col, "FruitCounterRow", "icon_fruit", "inGameObjectiveDialogueFruitCounterText");
+        hud.inGameObjectiveDialogueBalloonCounterText = CounterRow(col, "BalloonCounterRow", "icon_balloon", "inGameObjectiveDialogueBalloonCounterText");
+        hud.inGameObjectiveDialogueBottleCounterText = CounterRow(col, "BottleCounterRow", "icon_bottle", "inGameObjectiveDialogueBottleCounterText");
+        hud.inGameObjectiveDialoguePlatesCounterText = CounterRow(col, "PlatesCounterRow", "icon_plate", "inGameObjectiveDialoguePlatesCounterText");
+        hud.inGameObjectiveDialogueBallsCounterText = CounterRow(col, "BallsCounterRow", "icon_ball", "inGameObjectiveDialogueBallsCounterText");
+        hud.totalTargetText = CounterRow(col, "TotalTargetRow", "icon_target", "totalTargetText");
+
+        // Countdown top-centre; it turns red in the last ten seconds.
+        var timer = Panel("timerPanel", c, TopCentre, new Vector2(160f, 56f), new Vector2(0f, 16f));
+        var timerText = Label("timerText", timer.Transform, Centre, new Vector2(150f, 50f), Vector2.Zero, "--:--", 36f, TextAnchor.MiddleCenter, bold: true);
+        countdown.timerText = timerText;
+
+        // Coins top-right, in the accent colour.
+        var score = Panel("scorePanel", c, TopRight, new Vector2(180f, 56f), new Vector2(-16f, 16f));
+        Icon("coinIcon", score.Transform, "icon_coin", MiddleLeft, 32f, new Vector2(12f, 0f), Accent);
+        hud.scoreText = Label("scoreText", score.Transform, MiddleRight, new Vector2(120f, 48f), new Vector2(-14f, 0f), "0", 32f, TextAnchor.MiddleRight, Accent, bold: true, pivot: MiddleRight);
+
+        Button("GamePaused", c, TopRight, new Vector2(56f, 56f), new Vector2(-16f, 84f), "II", hud.GamePaused, PanelColor);
+        Button("NightView", c, TopRight, new Vector2(56f, 56f), new Vector2(-80f, 84f), "NV", hud.NightView, PanelColor, fontSize: 20f);
+
+        // Ammunition bottom-right: "clip / reserve".
+        var ammo = Panel("ammoPanel", c, BottomRight, new Vector2(210f, 60f), new Vector2(-16f, -16f));
+        var ammoText = Label("ammoText", ammo.Transform, Centre, new Vector2(190f, 52f), Vector2.Zero, "", 34f, TextAnchor.MiddleCenter, bold: true);
+
+        var crosshair = Icon("crosshair", c, "crosshair", Centre, 36f, Vector2.Zero);
+        crosshair.Color = new Color(1f, 1f, 1f, 0.9f);
+
+        var zoom = FullScreen("zoomUi", c);
+        var scope = FullScreen("scopeOverlay", zoom.Transform);
+        var scopeImage = scope.AddComponent<Image>();
+        scopeImage.Sprite = "scope";
+        scopeImage.RaycastTarget = false;
+        scope.SetActive(false);
+        hud.zoomUi = zoom;
+
+        var fps = Label("fpsText", c, BottomLeft, new Vector2(260f, 24f), new Vector2(12f, -8f), "", 16f, TextAnchor.LowerLeft, Muted);
+        fps.GameObject.AddComponent<FPSDisplay>().fpsText = fps;
+        return ammoText;
+    }
+
+    private static Text CounterRow(Transform column, string rowName, string icon, string textName)
+    {
+        var row = Panel(rowName, column, TopLeft, new Vector2(200f, RowHeight), Vector2.Zero, pivot: TopLeft);
+        Icon(rowName + "Icon", row.Transform, icon, MiddleLeft, 30f, new Vector2(10f, 0f));
+        return Label(textName, row.Transform, MiddleLeft, new Vector2(140f, 36f), new Vector2(48f, 0f), "", 26f, TextAnchor.MiddleLeft, bold: true, pivot: MiddleLeft);
+    }
+
+    // --- dialogues ----------------------------------------------------------------------------
+
+    /// <summary>A dialogue: a dimmed full-screen backdrop that takes every click, so the HUD under it
+    /// cannot be used, and the centred panel that holds the content.</summary>
+    private static GameObject Dialogue(Transform canvas, string name, Vector2 size, out Transform content)
+    {
+        var root = FullScreen(name, canvas);
+        root.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.35f);
+        content = Panel("Panel", root.Transform, Centre, size, Vector2.Zero).Transform;
+        root.SetActive(false);
+        return root;
+    }
+
+    private static void BuildObjectiveDialogue(GameUIController hud, Transform canvas)
+    {
+        hud.objectiveDialogue = Dialogue(canvas, "objectiveDialogue", new Vector2(560f, 520f), out var d);
+        Label("Heading", d, TopCentre, new Vector2(500f, 60f), new Vector2(0f, 20f), "OBJECTIVES", 42f, TextAnchor.MiddleCenter, Accent, bold: true);
+        Label("levelLabel", d, TopCentre, new Vector2(500f, 30f), new Vector2(0f, 78f),
+            ModeTitle(Constants.selectedMode) + "  ·  LEVEL " + Constants.level, 22f, TextAnchor.MiddleCenter, Muted);
+
+        var rows = Node("objectiveRows", d, TopCentre, new Vector2(360f, 5 * (RowHeight + 4f)), new Vector2(0f, 118f));
+        rows.AddComponent<HudRowStack>().spacing = 4f;
+        var r = rows.Transform;
+        hud.objectiveDialogueBalloonsShotText = ObjectiveRow(r, "BalloonsObjectiveRow", "icon_balloon", "Balloons", "objectiveDialogueBalloonsShotText");
+        hud.objectiveDialogueBallsShotText = ObjectiveRow(r, "BallsObjectiveRow", "icon_ball", "Balls", "objectiveDialogueBallsShotText");
+        hud.objectiveDialogueBottlesShotText = ObjectiveRow(r, "BottlesObjectiveRow", "icon_bottle", "Bottles", "objectiveDialogueBottlesShotText");
+        hud.objectiveDialogueFruitShotText = ObjectiveRow(r, "FruitObjectiveRow", "icon_fruit", "Fruits", "objectiveDialogueFruitShotText");
+        hud.objectiveDialoguePlatesShotText = ObjectiveRow(r, "PlatesObjectiveRow", "icon_plate", "Plates", "objectiveDialoguePlatesShotText");
+
+        var free = Label("ObjectiveDialogueNoTargetText", d, TopCentre, new Vector2(480f, 120f), new Vector2(0f, 150f), "", 28f, TextAnchor.MiddleCenter);
+        free.Wrap = true;
+        hud.ObjectiveDialogueNoTargetText = free;
+
+        var time = Node("timeRow", d, BottomCentre, new Vector2(360f, RowHeight), new Vector2(0f, -112f));
+        Icon("clockIcon", time.Transform, "icon_clock", MiddleLeft, 30f, new Vector2(10f, 0f));
+        Label("Caption", time.Transform, MiddleLeft, new Vector2(160f, 36f), new Vector2(50f, 0f), "Time", 26f, TextAnchor.MiddleLeft, Muted, pivot: MiddleLeft);
+        hud.inGameObjectiveDialogueTimerText = Label("inGameObjectiveDialogueTimerText", time.Transform, MiddleRight, new Vector2(140f, 36f), new Vector2(-10f, 0f),
+            "", 30f, TextAnchor.MiddleRight, Accent, bold: true, pivot: MiddleRight);
+
+        Button("MissionStart", d, BottomCentre, new Vector2(240f, 64f), new Vector2(0f, -24f), "START", hud.MissionStart, Accent, PanelSolid, 32f);
+    }
+
+    private static Text ObjectiveRow(Transform rows, string rowName, string icon, string caption, string textName)
+    {
+        var row = Node(rowName, rows, TopLeft, new Vector2(360f, RowHeight), Vector2.Zero, TopLeft);
+        Icon(rowName + "Icon", row.Transform, icon, MiddleLeft, 30f, new Vector2(10f, 0f));
+        Label("Caption", row.Transform, MiddleLeft, new Vector2(180f, 36f), new Vector2(50f, 0f), caption, 26f, TextAnchor.MiddleLeft, pivot: MiddleLeft);
+        return Label(textName, row.Transform, MiddleRight, new Vector2(120f, 36f), new Vector2(-10f, 0f), ": 00", 28f, TextAnchor.MiddleRight, bold: true, pivot: MiddleRight);
+    }
+
+    private static string ModeTitle(string mode) => mode switch
+    {
+        "EasyMode" => "EASY",
+        "HardMode" => "HARD",
+        _ => "CHALLENGING",
+    };
+
+    private static GameObject ContinueOffer(GameUIController hud, Transform canvas, string name, string heading, string question)
+    {
+        var dialogue = Dialogue(canvas, name, new Vector2(540f, 320f), out var d);
+        Label("Heading", d, TopCentre, new Vector2(480f, 64f), new Vector2(0f, 24f), heading, 44f, TextAnchor.MiddleCenter, Danger, bold: true);
+        Label("Question", d, Centre, new Vector2(460f, 80f), new Vector2(0f, -16f), question, 28f);
+        Button("YesRewardedVieo", d, BottomCentre, new Vector2(200f, 64f), new Vector2(110f, -28f), "WATCH", hud.YesRewardedVieo, Success, PanelSolid);
+        Button("NoRewardedVieo", d, BottomCentre, new Vector2(200f, 64f), new Vector2(-110f, -28f), "NO THANKS", hud.NoRewardedVieo);
+        return dialogue;
+    }
+
+    private static void BuildPauseDialogue(GameUIController hud, Transform canvas)
+    {
+        hud.pausedDialogue = Dialogue(canvas, "pausedDialogue", new Vector2(420f, 380f), out var d);
+        Label("Heading", d, TopCentre, new Vector2(380f, 64f), new Vector2(0f, 24f), "PAUSED", 44f, TextAnchor.MiddleCenter, Accent, bold: true);
+        Button("Resume", d, TopCentre, new Vector2(260f, 64f), new Vector2(0f, 116f), "RESUME", hud.Resume, Accent, PanelSolid);
+        Button("Restart", d, TopCentre, new Vector2(260f, 64f), new Vector2(0f, 196f), "RESTART", hud.Restart);
+        Button("Home", d, TopCentre, new Vector2(260f, 64f), new Vector2(0f, 276f), "HOME", hud.Home);
+    }
+
+    private static void BuildEndDialogue(GameUIController hud, Transform canvas)
+    {
+        hud.gameEndDialogue = Dialogue(canvas, "gameEndDialogue", new Vector2(600f, 560f), out var d);
+        hud.gameEndHeadingText = Label("gameEndHeadingText", d, TopCentre, new Vector2(560f, 70f), new Vector2(0f, 22f), "", 46f, TextAnchor.MiddleCenter, bold: true);
+
+        var lines = Node("summary", d, TopCentre, new Vector2(440f, 5 * (RowHeight - 4f)), new Vector2(0f, 108f));
+        var l = lines.Transform;
+        hud.fruitShotsCounter = SummaryLine(l, 0, "FruitSummary", "icon_fruit", "fruitShotsCounter");
+        hud.balloonShotsCounter = SummaryLine(l, 1, "BalloonSummary", "icon_balloon", "balloonShotsCounter");
+        hud.bottlesShotsCounter = SummaryLine(l, 2, "BottleSummary", "icon_bottle", "bottlesShotsCounter");
+        hud.platesShotsCounter = SummaryLine(l, 3, "PlatesSummary", "icon_plate", "platesShotsCounter");
+        hud.ballsShotsCounter = SummaryLine(l, 4, "BallsSummary", "icon_ball", "ballsShotsCounter");
+
+        // The main row holds home and next; on a failure the retry button takes next's place.
+        Button("GunSelctionPressed", d, BottomCentre, new Vector2(170f, 52f), new Vector2(-190f, -108f), "GUNS", hud.GunSelctionPressed, fontSize: 22f);
+        hud.retryButton = Button("retryButton", d, BottomCentre, new Vector2(170f, 52f), new Vector2(0f, -108f), "RETRY", hud.Restart, fontSize: 22f).GameObject;
+        Button("RateUs", d, BottomCentre, new Vector2(170f, 52f), new Vector2(190f, -108f), "RATE US", hud.RateUs, fontSize: 22f);
+        Button("Home", d, BottomCentre, new Vector2(230f, 64f), new Vector2(-125f, -28f), "HOME", hud.Home);
+        hud.nextButton = Button("nextButton", d, BottomCentre, new Vector2(230f, 64f), new Vector2(125f, -28f), "NEXT", hud.Next, Accent, PanelSolid).GameObject;
+    }
+
+    private static Text SummaryLine(Transform lines, int index, string name, string icon, string textName)
+    {
+        var row = Node(name, lines, TopLeft, new Vector2(440f, RowHeight - 8f), new Vector2(0f, index * (RowHeight - 4f)), TopLeft);
+        Icon(name + "Icon", row.Transform, icon, MiddleLeft, 26f, new Vector2(8f, 0f));
+        return Label(textName, row.Transform, MiddleLeft, new Vector2(380f, 32f), new Vector2(46f, 0f), "", 24f, TextAnchor.MiddleLeft, pivot: MiddleLeft);
+    }
+
+    private static void BuildLoadingScreen(GameUIController hud, Transform canvas)
+    {
+        var screen = FullScreen("loadingScreen", canvas);
+        screen.AddComponent<Image>().Color = PanelSolid;
+        hud.loadingScreen = screen;
+        var s = screen.Transform;
+        Label("Caption", s, Centre, new Vector2(600f, 60f), new Vector2(0f, -40f), "LOADING...", 40f, TextAnchor.MiddleCenter, bold: true);
+        var track = Panel("loadingTrack", s, Centre, new Vector2(480f, 14f), new Vector2(0f, 30f), new Color(1f, 1f, 1f, 0.15f));
+        var bar = FullScreen("loadingBar", track.Transform);
+        var fill = bar.AddComponent<Image>();
+        fill.Color = Accent;
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        hud.loadingBar = fill;
+
+        hud.scroreTextPrefab = new Template("ScorePopUp", r =>
+        {
+            var go = new GameObject(r, "ScorePopUp");
+            go.AddComponent<RectTransform>().Place(TopLeft, new Vector2(120f, 44f), Vector2.Zero, Centre);
+            var text = go.AddComponent<Text>();
+            text.FontSize = 32f;
+            text.Bold = true;
+            text.Alignment = TextAnchor.MiddleCenter;
+            text.Color = Accent;
+            text.Effect = TextEffect.Shadow;
+            text.Wrap = false;
+            return go;
+        });
+    }
+}

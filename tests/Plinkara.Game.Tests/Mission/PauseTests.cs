@@ -1,0 +1,135 @@
+using Plinkara.Game.Services;
+using Plinkara.Game.State;
+
+namespace Plinkara.Game.Tests.Mission;
+
+/// <summary>The back key and the pause button in each state of a mission.</summary>
+public sealed class PauseTests
+{
+    public enum State { Briefing, Running, ContinueOffer, Ending, Ended, Paused }
+
+    private static MissionScene Enter(State state)
+    {
+        switch (state)
+        {
+            case State.Briefing:
+                return MissionScene.Load();
+            case State.Running:
+                return MissionScene.Running();
+            case State.ContinueOffer:
+            {
+                var scene = MissionScene.Running();
+                scene.Hud.ShowRewardedVideoDialogue("Bullet");
+                return scene;
+            }
+            case State.Ending:
+            {
+                var scene = MissionScene.Running();
+                scene.Hud.MissionFailed("MissedTarget");
+                scene.Step();
+                return scene;
+            }
+            case State.Ended:
+            {
+                var scene = MissionScene.Running();
+                scene.Hud.MissionFailed("Failed");
+                scene.StepGameSeconds(2f);
+                Assert.True(scene.Showing("gameEndDialogue"));
+                return scene;
+            }
+            default:
+            {
+                var scene = MissionScene.Running();
+                scene.Click("GamePaused");
+                return scene;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(State.Briefing, "objectiveDialogue")]
+    [InlineData(State.Running, null)]
+    [InlineData(State.ContinueOffer, "RewardedVideoBulletFinishedDialogue")]
+    [InlineData(State.Ending, null)]
+    public void BackKey_WhileNoEndDialogue_PausesAndSecondPressResumesWithDialogueStillOpen(State state, string? openDialogue)
+    {
+        var scene = Enter(state);
+        int adsBefore = scene.Ads.Requests.Count;
+
+        scene.PressBack();
+        Assert.True(scene.Showing("pausedDialogue"));
+        Assert.Equal(0f, scene.TimeScale);
+        Assert.Equal(adsBefore, scene.Ads.Requests.Count); // the back key pauses without any ad
+
+        scene.PressBack();
+        Assert.False(scene.Showing("pausedDialogue"));
+        Assert.Equal(1f, scene.TimeScale);
+        if (openDialogue != null) Assert.True(scene.Showing(openDialogue));
+    }
+
+    [Fact]
+    public void BackKey_WhileEndDialogueShows_DoesNothing()
+    {
+        var scene = Enter(State.Ended);
+        scene.PressBack();
+        Assert.False(scene.Showing("pausedDialogue"));
+        Assert.Equal(0f, scene.TimeScale);
+    }
+
+    [Fact]
+    public void BackKey_WhilePaused_Resumes()
+    {
+        var scene = Enter(State.Paused);
+        Assert.True(scene.Showing("pausedDialogue"));
+        scene.PressBack();
+        Assert.False(scene.Showing("pausedDialogue"));
+        Assert.Equal(1f, scene.TimeScale);
+        Assert.Contains("Hide_mRecBanner", scene.Ads.Requests);
+    }
+
+    [Fact]
+    public void BackKey_WhileEnding_HoldsEndStepUntilResumed()
+    {
+        var scene = Enter(State.Ending);
+        scene.PressBack();
+        scene.Step(500);
+        Assert.False(scene.Showing("gameEndDialogue"));
+        scene.PressBack();
+        Assert.True(scene.Host.StepUntil(() => scene.Showing("gameEndDialogue"), 130));
+        Assert.Equal("MissedTarget", scene.TextOf("gameEndHeadingText"));
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void PauseButton_ShowsDialogueAndRectangleAndInterstitialOnlyWithRemoteFlag(bool showAd, int interstitials)
+    {
+        var scene = MissionScene.Running(beforeLoad: rt =>
+            new Plinkara.Engine.GameObject(rt, "RemoteConfigManager").AddComponent<RemoteConfigManager>().showAd = showAd);
+
+        scene.Click("GamePaused");
+
+        Assert.True(scene.Showing("pausedDialogue"));
+        Assert.Equal(0f, scene.TimeScale);
+        Assert.Contains("Show_mRecBanner", scene.Ads.Requests);
+        Assert.Equal(showAd, scene.Ads.MRecShowing);
+        int shown = 0;
+        foreach (var r in scene.Ads.Requests) if (r == "ShowInterstitial") shown++;
+        Assert.Equal(interstitials, shown);
+    }
+
+    [Fact]
+    public void Resume_FromPause_RunsCountdownAgain()
+    {
+        var scene = MissionScene.Running();
+        scene.Click("GamePaused");
+        float left = scene.Countdown.timer;
+        scene.Step(100);
+        Assert.Equal(left, scene.Countdown.timer);
+
+        scene.Click("Resume");
+        scene.Step();
+        Assert.True(scene.Countdown.timer < left);
+        Assert.True(Constants.MissionStart);
+    }
+}
