@@ -64,6 +64,7 @@ public sealed class ScenarioRunner
     /// <summary>Loads the mission of the options (or their scene) as the menu would.</summary>
     public void Start()
     {
+        Constants.ResetToStartValues();
         Constants.selectedMode = options.Mode;
         Constants.level = options.Level;
         if (!Host.LoadScene(options.Scene ?? "GamePlay"))

@@ -29,6 +29,7 @@ public abstract class Collider : Component
     internal int worldIndex = -1;
     internal int triggerIndex = -1;
     internal int pairCount;
+    internal int contactCount;
 
     /// <summary>The rigid body this collider moves with; null for a static collider or one not in the world.</summary>
     public Rigidbody? AttachedRigidbody => body?.Owner;

@@ -20,6 +20,7 @@ internal sealed class PhysicsBody
         Root = root;
         body.Tag = this;
         body.BeginCollide += OnBeginCollide;
+        body.EndCollide += OnEndCollide;
     }
 
     public readonly RigidBody J;
@@ -42,6 +43,11 @@ internal sealed class PhysicsBody
     // Raised on both bodies of a pair: the first one reports it.
     private void OnBeginCollide(Arbiter arbiter)
     {
-        if (arbiter.Body1 == J) world.QueueContact(arbiter);
+        if (arbiter.Body1 == J) world.ContactBegan(arbiter);
+    }
+
+    private void OnEndCollide(Arbiter arbiter)
+    {
+        if (arbiter.Body1 == J) world.ContactEnded(arbiter);
     }
 }

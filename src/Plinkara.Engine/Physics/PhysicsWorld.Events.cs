@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -26,8 +27,21 @@ public sealed partial class PhysicsWorld
         public int LastSeen;
     }
 
-    // Keyed by the two collider ids, lower first.
+    private struct ContactPair
+    {
+        public Collider A, B;
+        public int Arbiters;
+        public int EndedStep;
+    }
+
+    // A collider pair that lets go and touches again this soon is the same contact (a ball
+    // crossing from one triangle of the ground to the next), not a new impact.
+    private const int ContactGraceSteps = 3;
+    private int endedContacts;
+
+    // Both keyed by the two collider ids, lower first.
     private readonly Dictionary<long, TriggerPair> pairs = new();
+    private readonly Dictionary<long, ContactPair> contacts = new();
     private List<PhysicsEvent> pending = new();
     private List<PhysicsEvent> delivering = new();
     private readonly List<IDynamicTreeProxy> overlapProxies = new();
@@ -63,10 +77,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private static long PairKey(Collider x, Collider y, out Collider a, out Collider b)
+    {
+        (a, b) = x.Id < y.Id ? (x, y) : (y, x);
+        return ((long)a.Id << 32) | (uint)b.Id;
+    }
+
     private void RecordPair(Collider x, Collider y)
     {
-        var (a, b) = x.Id < y.Id ? (x, y) : (y, x);
-        long key = ((long)a.Id << 32) | (uint)b.Id;
+        long key = PairKey(x, y, out var a, out var b);
         ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out bool exists);
         if (!exists)
         {
@@ -149,18 +168,25 @@ public sealed partial class PhysicsWorld
         pending.Add(new PhysicsEvent { Kind = EventKind.TriggerExit, A = p.A, B = p.B, RA = p.RA, RB = p.RB });
     }
 
-    /// <summary>A contact began during the step: note who, where and how fast while the bodies
-    /// still move as they did when they met.</summary>
-    internal void QueueContact(Arbiter arbiter)
+    /// <summary>A shape pair began touching during the step. A collider pair is reported once, when its
+    /// first shape pair meets (a ball rolling over a mesh crosses many triangles), with who, where and
+    /// how fast while the bodies still move as they did when they met.</summary>
+    internal void ContactBegan(Arbiter arbiter)
     {
         var j1 = arbiter.Body1;
         var j2 = arbiter.Body2;
-        if (j1.Tag is not PhysicsBody b1 || j2.Tag is not PhysicsBody b2) return;
-        ref var cd = ref arbiter.Handle.Data;
-        var c1 = FindCollider(b1, cd.Key.Key1, cd.Key.Key2);
-        var c2 = FindCollider(b2, cd.Key.Key1, cd.Key.Key2);
-        if (c1 == null || c2 == null) return;
+        if (!FindColliders(arbiter, out var b1, out var b2, out var c1, out var c2)) return;
+        long key = PairKey(c1, c2, out var lo, out var hi);
+        ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(contacts, key, out bool exists);
+        if (exists && pair.Arbiters == 0) endedContacts--;
+        pair.Arbiters++;
+        if (exists) return;
+        pair.A = lo;
+        pair.B = hi;
+        lo.contactCount++;
+        hi.contactCount++;
 
+        ref var cd = ref arbiter.Handle.Data;
         var p1 = j1.Position.ToN();
         var p2 = j2.Position.ToN();
         Vector3 point, normal;
@@ -188,6 +214,55 @@ public sealed partial class PhysicsWorld
             Kind = EventKind.Collision, A = c1, B = c2, RA = b1.Owner, RB = b2.Owner,
             Point = point, Normal = normal, VelocityA = j1.Velocity.ToN(), VelocityB = j2.Velocity.ToN(),
         });
+    }
+
+    internal void ContactEnded(Arbiter arbiter)
+    {
+        if (!FindColliders(arbiter, out _, out _, out var c1, out var c2)) return;
+        long key = PairKey(c1, c2, out _, out _);
+        ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(contacts, key);
+        if (Unsafe.IsNullRef(ref pair) || pair.Arbiters == 0 || --pair.Arbiters > 0) return;
+        pair.EndedStep = stepIndex;
+        endedContacts++;
+    }
+
+    private void ForgetEndedContacts()
+    {
+        if (endedContacts == 0) return;
+        foreach (var kv in contacts)
+        {
+            if (kv.Value.Arbiters > 0 || stepIndex - kv.Value.EndedStep <= ContactGraceSteps) continue;
+            kv.Value.A.contactCount--;
+            kv.Value.B.contactCount--;
+            contacts.Remove(kv.Key);
+            endedContacts--;
+        }
+    }
+
+    // Removing shapes ends their contacts without a word from Jitter.
+    private void EndContactsOf(Collider c)
+    {
+        foreach (var kv in contacts)
+        {
+            if (kv.Value.A != c && kv.Value.B != c) continue;
+            if (kv.Value.Arbiters == 0) endedContacts--;
+            kv.Value.A.contactCount--;
+            kv.Value.B.contactCount--;
+            contacts.Remove(kv.Key);
+        }
+    }
+
+    private static bool FindColliders(Arbiter arbiter, out PhysicsBody b1, out PhysicsBody b2, out Collider c1, out Collider c2)
+    {
+        b1 = b2 = null!;
+        c1 = c2 = null!;
+        if (arbiter.Body1.Tag is not PhysicsBody p1 || arbiter.Body2.Tag is not PhysicsBody p2) return false;
+        ref var cd = ref arbiter.Handle.Data;
+        var x = FindCollider(p1, cd.Key.Key1, cd.Key.Key2);
+        var y = FindCollider(p2, cd.Key.Key1, cd.Key.Key2);
+        if (x == null || y == null || x.builtTrigger || y.builtTrigger) return false;
+        b1 = p1; b2 = p2; c1 = x; c2 = y;
+        return true;
     }
 
     private static Collider? FindCollider(PhysicsBody b, ulong id1, ulong id2)

@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
             SyncOut();
             TestTriggerOverlaps();
             EndMissingPairs();
+            ForgetEndedContacts();
             Dispatch();
         }
         finally
@@ -62,7 +63,7 @@ public sealed partial class PhysicsWorld
     private void UpdateLocalPose(Collider c, PhysicsBody b)
     {
         if (c.shapeCount == 0 || c.shapes[0] is not ColliderShape s) return;
-        ComputeRootPose(c, b, out var relPos, out var relRot);
+        ComputeRootPose(c, b.Root, out var relPos, out var relRot);
         var pos = relPos + Vector3.Transform(c.shapeOffset, relRot);
         var q = Quaternion.Normalize(relRot * c.shapeRotation);
         if (Vector3.DistanceSquared(pos, c.localPosition) < 1e-10f && MathF.Abs(Quaternion.Dot(q, c.localRotation)) > 0.999999f) return;
@@ -92,6 +93,8 @@ public sealed partial class PhysicsWorld
                 var targetRot = rb.hasMoveRotation ? rb.moveRotation : root.Rotation;
                 var targetRoot = rb.hasMovePosition ? rb.movePosition : root.Position;
                 var target = targetRoot + Vector3.Transform(b.Com, targetRot);
+                b.RootVersion = root.Version;
+                if (!IsFinite(target) || !IsFinite(targetRot)) continue;
                 var pos = j.Position.ToN();
                 var rotNow = j.Orientation.ToN();
                 var delta = target - pos;
@@ -109,7 +112,6 @@ public sealed partial class PhysicsWorld
                     j.Velocity = v.ToJ();
                     j.AngularVelocity = w.ToJ();
                 }
-                b.RootVersion = root.Version;
                 continue;
             }
             if (rb.hasMovePosition || rb.hasMoveRotation)

@@ -44,6 +44,7 @@ public sealed partial class PhysicsWorld
         InitQueries();
     }
 
+    /// <summary>Acceleration of every body that uses gravity; (0, -9.81, 0) to start with.</summary>
     public Vector3 Gravity
     {
         get => world.Gravity.ToN();
@@ -59,6 +60,7 @@ public sealed partial class PhysicsWorld
 
     // --- layer collision matrix ----------------------------------------------------------------
 
+    /// <summary>Whether colliders on the two layers touch (and trigger) at all; every pair does to start with.</summary>
     public void SetLayerCollision(int layerA, int layerB, bool collide)
     {
         CheckLayer(layerA); CheckLayer(layerB);
@@ -251,53 +253,36 @@ public sealed partial class PhysicsWorld
     private void Attach(Collider c)
     {
         var owner = FindOwner(c);
-        PhysicsBody b;
-        if (owner != null) b = owner.body ?? CreateBody(owner);
-        else b = CreateStaticBody(c);
-
+        var ownerBody = owner == null ? null : owner.body ?? CreateBody(owner);
         var t = c.Transform;
         var scale = Vector3.Abs(t.LossyScale);
-        ComputeRootPose(c, b, out var relPos, out var relRot);
-        c.builtScale = scale;
-        c.builtTrigger = c.IsTrigger;
-        c.body = b;
+        var root = ownerBody?.Root ?? t;
+        var com = ownerBody?.Com ?? Vector3.Zero;
+
+        // Shapes first: a collider with impossible sizes is logged and left out, the world untouched.
         c.shapeCount = 0;
-
-        TriangleMesh? mesh = b.IsStatic ? c.CreateTriangleMesh(scale) : null;
-        if (mesh != null)
+        c.builtTrigger = c.IsTrigger;
+        try
         {
-            int n = mesh.Indices.Length;
-            if (c.shapes.Length < n) c.shapes = new RigidBodyShape[n];
-            for (int i = 0; i < n; i++)
-            {
-                var s = new MeshTriangleShape(c, mesh, i);
-                c.shapes[c.shapeCount++] = s;
-                b.J.AddShape(s, MassInertiaUpdateMode.Preserve);
-            }
-            c.localPosition = relPos;
-            c.localRotation = relRot;
-            c.volume = 0f;
+            BuildShapes(c, root, com, scale, ownerBody == null);
         }
-        else if (c is not MeshCollider || !b.IsStatic)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
-            var inner = c.CreateConvexShape(scale, out var offset, out var rot, out c.volume);
-            c.shapeOffset = offset;
-            c.shapeRotation = rot;
-            c.localPosition = relPos + Vector3.Transform(offset, relRot);
-            c.localRotation = Quaternion.Normalize(relRot * rot);
-            var translation = (c.localPosition - b.Com).ToJ();
-            var m = c.localRotation.ToJMatrix();
-            var s = new ColliderShape(c, inner, translation, m);
-            if (c.shapes.Length < 1) c.shapes = new RigidBodyShape[1];
-            c.shapes[c.shapeCount++] = s;
-            b.J.AddShape(s, MassInertiaUpdateMode.Preserve);
-            if (c.builtTrigger)
-            {
-                c.triggerIndex = triggers.Count;
-                triggers.Add(c);
-            }
+            Array.Clear(c.shapes, 0, c.shapeCount);
+            c.shapeCount = 0;
+            runtime.Log.Error($"{c.GetType().Name} on '{c.GameObject.Name}' left out of physics: {e.Message}");
+            return;
         }
 
+        var b = ownerBody ?? CreateStaticBody(c);
+        for (int i = 0; i < c.shapeCount; i++) b.J.AddShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
+        c.builtScale = scale;
+        c.body = b;
+        if (c.builtTrigger && c.shapes.Length > 0 && c.shapes[0] is ColliderShape)
+        {
+            c.triggerIndex = triggers.Count;
+            triggers.Add(c);
+        }
         b.Colliders.Add(c);
         c.worldIndex = colliders.Count;
         colliders.Add(c);
@@ -305,6 +290,37 @@ public sealed partial class PhysicsWorld
         c.GameObject.LayerChanged += onLayerChanged;
         if (!b.IsStatic) MarkMass(b);
     }
+
+    private static void BuildShapes(Collider c, Transform root, Vector3 com, Vector3 scale, bool isStatic)
+    {
+        ComputeRootPose(c, root, out var relPos, out var relRot);
+        if (isStatic && c is MeshCollider)
+        {
+            c.localPosition = relPos;
+            c.localRotation = relRot;
+            c.volume = 0f;
+            var mesh = c.CreateTriangleMesh(scale);
+            if (mesh == null) return;
+            int n = mesh.Indices.Length;
+            if (c.shapes.Length < n) c.shapes = new RigidBodyShape[n];
+            for (int i = 0; i < n; i++) c.shapes[c.shapeCount++] = new MeshTriangleShape(c, mesh, i);
+            return;
+        }
+        var inner = c.CreateConvexShape(scale, out var offset, out var rot, out c.volume);
+        c.shapeOffset = offset;
+        c.shapeRotation = rot;
+        c.localPosition = relPos + Vector3.Transform(offset, relRot);
+        c.localRotation = Quaternion.Normalize(relRot * rot);
+        if (!IsFinite(c.localPosition) || !IsFinite(c.localRotation))
+            throw new ArgumentException("its transform is not finite");
+        var translation = (c.localPosition - com).ToJ();
+        var m = c.localRotation.ToJMatrix();
+        if (c.shapes.Length < 1) c.shapes = new RigidBodyShape[1];
+        c.shapes[c.shapeCount++] = new ColliderShape(c, inner, translation, m);
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     private void Detach(Collider c)
     {
@@ -325,6 +341,7 @@ public sealed partial class PhysicsWorld
     private void ReleaseCollider(Collider c)
     {
         if (c.pairCount > 0) EndPairsOf(c);
+        if (c.contactCount > 0) EndContactsOf(c);
         if (c.triggerIndex >= 0)
         {
             var moved = triggers[^1];
@@ -355,18 +372,18 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The collider's pose in its body's root frame (world units, root rotation removed).</summary>
-    private static void ComputeRootPose(Collider c, PhysicsBody b, out Vector3 position, out Quaternion rotation)
+    private static void ComputeRootPose(Collider c, Transform root, out Vector3 position, out Quaternion rotation)
     {
         var t = c.Transform;
-        if (t == b.Root)
+        if (t == root)
         {
             position = Vector3.Zero;
             rotation = Quaternion.Identity;
             return;
         }
-        var inv = Quaternion.Conjugate(b.Root.Rotation);
+        var inv = Quaternion.Conjugate(root.Rotation);
         rotation = Quaternion.Normalize(inv * t.Rotation);
-        position = Vector3.Transform(t.Position - b.Root.Position, inv);
+        position = Vector3.Transform(t.Position - root.Position, inv);
     }
 
     /// <summary>Centre of mass from the solid colliders' volumes, then inertia scaled to the body's mass.</summary>
@@ -420,9 +437,11 @@ public sealed partial class PhysicsWorld
     {
         var rot = b.Root.Rotation;
         var pos = b.Root.Position + Vector3.Transform(b.Com, rot);
+        b.RootVersion = b.Root.Version;
+        // A transform gone to NaN would poison the whole world; the body stays where it was.
+        if (!IsFinite(pos) || !IsFinite(rot)) return;
         b.J.Position = pos.ToJ();
         b.J.Orientation = rot.ToJ();
-        b.RootVersion = b.Root.Version;
         b.LastPosition = pos;
         b.LastRotation = rot;
     }

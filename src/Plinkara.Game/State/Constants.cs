@@ -75,4 +75,37 @@ public static class Constants
     public static int regenerateCounter;
     /// <summary>Creatures killed since the last pack was released.</summary>
     public static int tempKillCounter;
+
+    /// <summary>Puts every field back to the value it has when the process starts, for a new
+    /// headless run in the same process (tests, the scenario runner, the level bot).</summary>
+    public static void ResetToStartValues()
+    {
+        Constants.selectedMode = "ChallengingMode";
+        Constants.MissionStart = false;
+        Constants.GameFailed = false;
+        Constants.GameCompleted = false;
+        Constants.isHeadShotActive = false;
+        Constants.isNightViewActive = false;
+        Constants.totalEnemies = 0;
+        Constants.enemyCounter = 0;
+        Constants.coinsEarn = 2;
+        Constants.timeUp = false;
+        Constants.gunSelectionPressed = false;
+        Constants.level = 1;
+        Constants.FruitShotsCounter = 0;
+        Constants.BottleShotsCounter = 0;
+        Constants.PlatesShotsCounter = 0;
+        Constants.BalloonShotsCounter = 0;
+        Constants.BallsShotsCounter = 0;
+        Constants.bodyShotCounter = 0;
+        Constants.requiredfruitShots = 0;
+        Constants.requiredplatesShots = 0;
+        Constants.requiredBallsShots = 0;
+        Constants.requiredBottleShots = 0;
+        Constants.requiredBalloonShots = 0;
+        Constants.gunName = null;
+        Constants.usedGunName = null;
+        Constants.regenerateCounter = 0;
+        Constants.tempKillCounter = 0;
+    }
 }

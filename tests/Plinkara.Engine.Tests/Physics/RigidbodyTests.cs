@@ -137,4 +137,62 @@ public class RigidbodyTests
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(bytes == 0, $"{bytes} bytes in 100 steps");
     }
+
+    [Fact]
+    public void AddingRigidbody_TurnsStaticColliderIntoFallingBody_RemovingItLeavesItStatic()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var box = s.Box("crate", new Vector3(0f, 2f, 0f), Vector3.One);
+        s.Frames(5);
+        Assert.Equal(2f, box.Transform.Position.Y, 3);
+        Assert.Null(box.AttachedRigidbody);
+
+        var rb = box.GameObject.AddComponent<Rigidbody>();
+        s.Frames(80);
+        Assert.Same(rb, box.AttachedRigidbody);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+
+        s.Runtime.Destroy(rb);
+        s.Frames(1);
+        box.Transform.Position = new Vector3(0f, 5f, 0f);
+        s.Frames(20);
+        Assert.Null(box.AttachedRigidbody);
+        Assert.Equal(5f, box.Transform.Position.Y, 3);
+        Assert.True(s.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Equal(5.5f, hit.Point.Y, 3);
+    }
+
+    [Fact]
+    public void MeshGround_HoldsBallsUp_AndARollingBallHearsOneContact()
+    {
+        var s = new PhysicsScene();
+        // A 10 × 10 grid of quads, faces up.
+        var verts = new List<Vector3>();
+        var indices = new List<ushort>();
+        for (int z = 0; z <= 10; z++)
+            for (int x = 0; x <= 10; x++) verts.Add(new Vector3(x - 5f, 0f, z - 5f));
+        for (int z = 0; z < 10; z++)
+            for (int x = 0; x < 10; x++)
+            {
+                int i = z * 11 + x;
+                indices.AddRange(new[] { (ushort)i, (ushort)(i + 11), (ushort)(i + 1), (ushort)(i + 1), (ushort)(i + 11), (ushort)(i + 12) });
+            }
+        var terrain = new GameObject(s.Runtime, "terrain");
+        terrain.AddComponent<MeshCollider>().Mesh = new Plinkara.Engine.Rendering.Mesh("grid", verts.ToArray(), new Vector3[verts.Count], indices.ToArray());
+        var ball = s.Ball("ball", new Vector3(-4f, 0.5f, 0f));
+        var log = ball.GameObject.AddComponent<Recorder>();
+        ball.Velocity = new Vector3(3f, 0f, 0f);
+
+        s.Frames(120);
+
+        Assert.True(ball.Transform.Position.X > 0f);
+        Assert.InRange(ball.Transform.Position.Y, 0.2f, 0.3f);
+        Assert.Equal(new[] { "hit terrain" }, log.Calls);
+        // Straight down onto flat triangles, and from below through their back faces.
+        Assert.True(s.Physics.Raycast(new Vector3(2.3f, 5f, 1.7f), -Vector3.UnitY, out var hit, 10f, Layers.Mask(0)));
+        Assert.Equal(new Vector3(0f, 1f, 0f), hit.Normal);
+        Assert.Equal(5f, hit.Distance, 3);
+        Assert.False(s.Physics.Raycast(new Vector3(2.3f, -5f, 1.7f), Vector3.UnitY, out _, 10f, Layers.Mask(0)));
+    }
 }

@@ -83,34 +83,5 @@ internal sealed class MissionScene
     public string ActiveSceneName => Runtime.Scenes.ActiveScene.Name;
 
     /// <summary>Every field of the game state back to its value when the process starts.</summary>
-    public static void ResetGameState()
-    {
-        Constants.selectedMode = "ChallengingMode";
-        Constants.MissionStart = false;
-        Constants.GameFailed = false;
-        Constants.GameCompleted = false;
-        Constants.isHeadShotActive = false;
-        Constants.isNightViewActive = false;
-        Constants.totalEnemies = 0;
-        Constants.enemyCounter = 0;
-        Constants.coinsEarn = 2;
-        Constants.timeUp = false;
-        Constants.gunSelectionPressed = false;
-        Constants.level = 1;
-        Constants.FruitShotsCounter = 0;
-        Constants.BottleShotsCounter = 0;
-        Constants.PlatesShotsCounter = 0;
-        Constants.BalloonShotsCounter = 0;
-        Constants.BallsShotsCounter = 0;
-        Constants.bodyShotCounter = 0;
-        Constants.requiredfruitShots = 0;
-        Constants.requiredplatesShots = 0;
-        Constants.requiredBallsShots = 0;
-        Constants.requiredBottleShots = 0;
-        Constants.requiredBalloonShots = 0;
-        Constants.gunName = null;
-        Constants.usedGunName = null;
-        Constants.regenerateCounter = 0;
-        Constants.tempKillCounter = 0;
-    }
+    public static void ResetGameState() => Constants.ResetToStartValues();
 }

@@ -1,0 +1,106 @@
+using Plinkara.Content.Scenarios;
+using Plinkara.Game.State;
+
+namespace Plinkara.Game.Tests.Scenarios;
+
+public class ScenarioScriptTests
+{
+    [Theory]
+    [InlineData("{", "not valid JSON")]
+    [InlineData("42", "JSON array of steps")]
+    [InlineData("[{\"wait\": \"two\"}]", "step 1 (\"wait\"): expected a number, found \"two\"")]
+    [InlineData("[{\"wait\": 1}, {\"click\": 5}]", "step 2 (\"click\"): expected a name in quotes, found 5")]
+    [InlineData("[{\"wait\": -1}]", "step 1 (\"wait\"): expected a number of at least 0")]
+    [InlineData("[{\"jump\": 1}]", "step 1: unknown step \"jump\"")]
+    [InlineData("[{\"wait\": 1, \"click\": \"A\"}]", "step 1: expected one step name")]
+    [InlineData("[{}]", "step 1: expected a step name")]
+    [InlineData("[\"wait\"]", "step 1: expected an object")]
+    [InlineData("[{\"waitFrames\": 1.5}]", "step 1 (\"waitFrames\"): expected a whole number")]
+    [InlineData("[{\"focus\": 1}]", "step 1 (\"focus\"): expected true or false")]
+    public void Malformed_NamesTheStepAndWhatWasExpected(string json, string fragment)
+    {
+        var e = Assert.Throws<ScenarioFormatException>(() => ScenarioScript.Parse(json));
+        Assert.Contains(fragment, e.Message);
+    }
+
+    [Fact]
+    public void EveryStepKind_Parses()
+    {
+        var steps = ScenarioScript.Parse("""
+            { "steps": [
+              {"wait": 1.5}, {"waitReal": 4}, {"waitFrames": 3}, {"waitUntilActive": "gameEndDialogue", "timeout": 10},
+              {"click": "MissionStart"}, {"press": "Reload"}, {"hold": "Fire"}, {"release": "Fire"},
+              {"back": true}, {"focus": false}, {"snapshot": "here"}, {"aim": "Apple"}, {"aimTag": "Fruit"}, {"fire": 2},
+            ] }
+            """);
+        Assert.Equal(14, steps.Count);
+        Assert.Equal(ScenarioStep.WaitUntilActive("gameEndDialogue", 10), steps[3]);
+        Assert.Equal(ScenarioStep.Focus(false), steps[9]);
+        Assert.Equal(ScenarioStep.Fire(2), steps[13]);
+    }
+}
+
+public class ScenarioRunnerTests
+{
+    private static ScenarioRunner Play(string script, string mode = "EasyMode", int level = 1)
+    {
+        var runner = new ScenarioRunner(new ScenarioOptions { Mode = mode, Level = level });
+        runner.Start();
+        runner.Run(ScenarioScript.Parse(script));
+        return runner;
+    }
+
+    [Fact]
+    public void StartAndCountDown_ReportShowsDialoguesTextsAndClock()
+    {
+        var runner = Play("""
+            [ {"snapshot": "briefing"}, {"click": "MissionStart"}, {"wait": 10}, {"snapshot": "running"} ]
+            """);
+        Assert.Empty(runner.Errors);
+        var briefing = runner.Snapshots[0];
+        Assert.Equal("GamePlay", (string?)briefing["activeScene"]);
+        Assert.Equal(0f, (float)briefing["timeScale"]!);
+        Assert.Contains("objectiveDialogue", briefing["dialogues"]!.AsArray().Select(n => (string?)n));
+
+        var running = runner.Snapshots[1];
+        Assert.Equal(1f, (float)running["timeScale"]!);
+        Assert.DoesNotContain("objectiveDialogue", running["dialogues"]!.AsArray().Select(n => (string?)n));
+        Assert.True((bool)running["constants"]!["MissionStart"]!);
+        Assert.Equal("EasyMode", (string?)running["constants"]!["selectedMode"]);
+        var timer = (string?)running["texts"]!["timerText"];
+        Assert.NotNull(timer);
+        Assert.Matches(@"^\d\d:\d\d$", timer!);
+        Assert.Contains(runner.Report()["final"]!["analytics"]!.AsArray(), e => (string?)e!["event"] == "level_start");
+    }
+
+    [Fact]
+    public void TimeRunsOut_WithoutVideo_FailsWithTimesUp()
+    {
+        var runner = Play("""
+            [ {"click": "MissionStart"}, {"waitUntilActive": "gameEndDialogue", "timeout": 400}, {"snapshot": "end"} ]
+            """);
+        Assert.Empty(runner.Errors);
+        var end = runner.Snapshots[0];
+        Assert.Equal("TIME's UP", (string?)end["texts"]!["gameEndHeadingText"]);
+        Assert.True((bool)end["constants"]!["GameFailed"]!);
+        Assert.Equal(0f, (float)end["timeScale"]!);
+    }
+
+    [Fact]
+    public void MissingButton_AndPausedWait_AreReportedAsErrors()
+    {
+        var runner = Play("""[ {"click": "NoSuchButton"}, {"wait": 1} ]""");
+        Assert.Equal(2, runner.Errors.Count);
+        Assert.Contains("step 1 (Click): no active, clickable button named 'NoSuchButton'", runner.Errors[0]);
+        Assert.Contains("step 2 (Wait): game time stood still", runner.Errors[1]); // the briefing pauses the game
+    }
+
+    [Fact]
+    public void SameScript_SameSeed_SameReport()
+    {
+        const string script = """[ {"click": "MissionStart"}, {"wait": 3}, {"back": true}, {"waitReal": 1}, {"back": true}, {"wait": 2} ]""";
+        var a = ScenarioRunner.ToJson(Play(script).Report());
+        var b = ScenarioRunner.ToJson(Play(script).Report());
+        Assert.Equal(a, b);
+    }
+}
