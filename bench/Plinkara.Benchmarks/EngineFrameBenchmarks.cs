@@ -50,6 +50,7 @@ public class DispatchBenchmarks
 {
     private Runtime runtime = null!;
     private Base[] plain = null!;
+    private Component[] same = null!;
 
     public abstract class Base { public abstract void Tick(); }
     private sealed class Plain : Base { public int N; public override void Tick() => N++; }
@@ -59,7 +60,8 @@ public class DispatchBenchmarks
     public void Setup()
     {
         runtime = new Runtime();
-        for (int i = 0; i < 1000; i++) new GameObject(runtime, "t").AddComponent<Trivial>();
+        same = new Component[1000];
+        for (int i = 0; i < 1000; i++) same[i] = new GameObject(runtime, "t").AddComponent<Trivial>();
         runtime.Frame(0.02f);
         plain = new Base[1000];
         for (int i = 0; i < plain.Length; i++) plain[i] = new Plain();
@@ -70,6 +72,15 @@ public class DispatchBenchmarks
     {
         var p = plain;
         for (int i = 0; i < p.Length; i++) p[i].Tick();
+    }
+
+    /// <summary>The same components the engine calls, in a plain array: what the objects' own
+    /// layout in memory costs, apart from the dispatch.</summary>
+    [Benchmark]
+    public void PlainLoopOverTheSameComponents()
+    {
+        var p = same;
+        for (int i = 0; i < p.Length; i++) p[i].Update();
     }
 
     [Benchmark]

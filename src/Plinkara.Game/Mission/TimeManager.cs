@@ -64,7 +64,7 @@ public sealed class TimeManager : Component
         {
             shownMinutes = minutes;
             shownSeconds = seconds;
-            timeNow = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
+            timeNow = ClockText.Format(minutes, seconds);
             if (timerText != null) timerText.Value = timeNow;
         }
         if (timerText != null) timerText.Color = timer < warningSeconds ? warningColor : normalColor;
