@@ -76,6 +76,17 @@ public sealed class HeadlessHost
 
     public bool Click(string buttonName) => Runtime.UI.ClickByName(buttonName);
 
+    /// <summary>Presses a named input for exactly one frame (it shows from the next frame on).</summary>
+    public void Press(string inputName) => Runtime.Input.PressVirtualButton(inputName);
+
+    /// <summary>Holds a named input down until <see cref="Release"/>.</summary>
+    public void Hold(string inputName) => Runtime.Input.SetVirtualButtonDown(inputName);
+
+    public void Release(string inputName) => Runtime.Input.SetVirtualButtonUp(inputName);
+
+    /// <summary>The back key (Escape on the desktop) for one frame.</summary>
+    public void PressBack() => Runtime.Input.PressVirtualButton(Input.InputSystem.BackKeyName);
+
     public void SetFocus(bool hasFocus) => Runtime.SetFocus(hasFocus);
 
     public void SetReachability(NetworkReachability value)

@@ -104,3 +104,26 @@ public class ScenarioRunnerTests
         Assert.Equal(a, b);
     }
 }
+
+public class ShippedScriptTests
+{
+    internal static string RepoFile(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Plinkara.sln"))) return Path.Combine(dir.FullName, relative);
+        throw new FileNotFoundException("the repository root (Plinkara.sln) is not above the test's folder");
+    }
+
+    [Fact]
+    public void TimeoutScript_PausesResumesAndEndsWithTimesUp()
+    {
+        var runner = new ScenarioRunner(new ScenarioOptions { Mode = "EasyMode", Level = 1 });
+        runner.Start();
+        runner.Run(ScenarioScript.Parse(File.ReadAllText(RepoFile("scripts/easy-1-timeout.json"))));
+        Assert.Empty(runner.Errors);
+        var byLabel = runner.Snapshots.ToDictionary(s => (string)s["label"]!);
+        Assert.Contains("pausedDialogue", byLabel["paused"]["dialogues"]!.AsArray().Select(n => (string?)n));
+        Assert.Equal(0f, (float)byLabel["paused"]["timeScale"]!);
+        Assert.Equal("TIME's UP", (string?)byLabel["time-up"]["texts"]!["gameEndHeadingText"]);
+    }
+}
