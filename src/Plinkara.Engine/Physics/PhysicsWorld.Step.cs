@@ -18,7 +18,10 @@ public sealed partial class PhysicsWorld
         stepping = true;
         try
         {
-            world.Step(dt, false);
+            // With nothing awake that can move, the solver has nothing to do; skipping it saves
+            // its fixed cost on levels full of static scenery.
+            if (world.RigidBodies.ActiveCount > 0 || stepRequested) world.Step(dt, false);
+            stepRequested = false;
             SyncOut();
             TestTriggerOverlaps();
             EndMissingPairs();
@@ -100,6 +103,7 @@ public sealed partial class PhysicsWorld
                 var delta = target - pos;
                 if (delta.Length() > KinematicTeleportDistance)
                 {
+                    stepRequested = true;
                     j.Position = target.ToJ();
                     j.Orientation = targetRot.ToJ();
                     j.Velocity = JVector.Zero;
@@ -111,6 +115,7 @@ public sealed partial class PhysicsWorld
                     var w = JitterMath.AngularVelocity(rotNow, targetRot, dt);
                     j.Velocity = v.ToJ();
                     j.AngularVelocity = w.ToJ();
+                    if (!j.IsActive && (v != Vector3.Zero || w != Vector3.Zero)) WakeIfMovable(j);
                 }
                 continue;
             }

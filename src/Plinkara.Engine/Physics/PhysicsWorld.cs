@@ -115,10 +115,18 @@ public sealed partial class PhysicsWorld
         WakeIfMovable(b.J);
     }
 
-    private static void WakeIfMovable(RigidBody j)
+    private void WakeIfMovable(RigidBody j)
     {
-        if (j.MotionType != MotionType.Static) j.SetActivationState(true);
+        if (j.MotionType == MotionType.Static) return;
+        j.SetActivationState(true);
+        stepRequested = true;
     }
+
+    /// <summary>Jitter wakes bodies at its next step; set whenever a body is woken, pushed or moved,
+    /// so that step is not skipped while everything else sleeps.</summary>
+    internal bool stepRequested = true;
+
+    internal void Wake(RigidBody j) => WakeIfMovable(j);
 
     // --- membership ------------------------------------------------------------------------------
 
@@ -433,8 +441,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Moves the body onto its root transform.</summary>
-    private static void PlaceAtRoot(PhysicsBody b)
+    private void PlaceAtRoot(PhysicsBody b)
     {
+        stepRequested = true;
         var rot = b.Root.Rotation;
         var pos = b.Root.Position + Vector3.Transform(b.Com, rot);
         b.RootVersion = b.Root.Version;

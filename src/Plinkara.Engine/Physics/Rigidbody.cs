@@ -65,7 +65,7 @@ public sealed class Rigidbody : Component
             body.J.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             if (value) { body.J.Velocity = JVector.Zero; body.J.AngularVelocity = JVector.Zero; }
             body.J.AllowedMotion = MotionAxes;
-            body.J.SetActivationState(true);
+            Runtime.Physics.Wake(body.J);
         }
     }
 
@@ -102,7 +102,9 @@ public sealed class Rigidbody : Component
         set
         {
             velocity = value;
-            if (body != null && !isKinematic) body.J.Velocity = value.ToJ();
+            if (body == null || isKinematic) return;
+            body.J.Velocity = value.ToJ();
+            if (value != Vector3.Zero) Runtime.Physics.Wake(body.J);
         }
     }
 
@@ -113,7 +115,9 @@ public sealed class Rigidbody : Component
         set
         {
             angularVelocity = value;
-            if (body != null && !isKinematic) body.J.AngularVelocity = value.ToJ();
+            if (body == null || isKinematic) return;
+            body.J.AngularVelocity = value.ToJ();
+            if (value != Vector3.Zero) Runtime.Physics.Wake(body.J);
         }
     }
 
@@ -143,7 +147,7 @@ public sealed class Rigidbody : Component
 
     public bool IsSleeping => body != null && !body.J.IsActive;
 
-    public void WakeUp() => body?.J.SetActivationState(true);
+    public void WakeUp() { if (body != null) Runtime.Physics.Wake(body.J); }
     public void Sleep() => body?.J.SetActivationState(false);
 
     /// <summary>Moves a kinematic body to <paramref name="position"/> during the next fixed step, pushing
@@ -160,6 +164,7 @@ public sealed class Rigidbody : Component
         if (b == null) { velocity += impulse / mass; return; }
         var j = impulse.ToJ();
         b.J.ApplyImpulse(j, true);
+        Runtime.Physics.stepRequested = true;
     }
 
     public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) =>
@@ -174,6 +179,7 @@ public sealed class Rigidbody : Component
         var j = impulse.ToJ();
         var p = position.ToJ();
         b.J.ApplyImpulse(j, p, true);
+        Runtime.Physics.stepRequested = true;
     }
 
     /// <summary>Torque about world axes; Acceleration and VelocityChange ignore the inertia.</summary>
@@ -196,7 +202,7 @@ public sealed class Rigidbody : Component
         }
         if (b == null) { angularVelocity += dw; return; }
         b.J.AngularVelocity = (b.J.AngularVelocity.ToN() + dw).ToJ();
-        b.J.SetActivationState(true);
+        Runtime.Physics.Wake(b.J);
     }
 
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) =>
