@@ -1,0 +1,36 @@
+using System.Numerics;
+using Plinkara.Engine;
+using Plinkara.Engine.Audio;
+using Plinkara.Engine.Scenes;
+
+namespace Plinkara.Game.Shooting;
+
+/// <summary>
+/// The bullet-follow projectile of a head shot. For now it only takes its target: the flight, the
+/// kill on arrival and the end of the head shot come with the bullet camera.
+/// </summary>
+public sealed class BulletMover : Component
+{
+    public bool fire;
+    public bool finish;
+    /// <summary>The point the projectile flies to.</summary>
+    public Vector3 detectedPos;
+    /// <summary>The body that receives the kill.</summary>
+    public GameObject? detectedBody;
+    /// <summary>Remaining distance.</summary>
+    public float distance = 1000f;
+    /// <summary>Starting distance plus 20; where the projectile speeds up.</summary>
+    public float d = 10000f;
+    public AudioClip? EnemyDeathSound;
+    public Template? bloodSplash;
+    public bool once;
+
+    public void BulletFire(Vector3 dtectedPoint, GameObject detectBody)
+    {
+        Runtime.Log.Info(detectBody.Name);
+        detectedBody = detectBody;
+        detectedPos = dtectedPoint;
+        fire = true;
+        d = Vector3.Distance(Transform.Position, dtectedPoint) + 20f;
+    }
+}
