@@ -1,0 +1,97 @@
+using Xunit.Abstractions;
+
+namespace Plinkara.Desktop.Tests;
+
+/// <summary>The real program in a real (virtual) window: it starts, draws the art and exits cleanly.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private readonly ITestOutputHelper output;
+    private readonly string folder;
+
+    public WindowTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        folder = Path.Combine(Path.GetTempPath(), "plinkara-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>A home whose ALSA default is a null device: the audio path runs with no sound card.</summary>
+    private Dictionary<string, string?> Environment()
+    {
+        var home = Path.Combine(folder, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        return new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null, ["XDG_CONFIG_HOME"] = null, ["XDG_STATE_HOME"] = null };
+    }
+
+    private GameProgram.Result RunUnderXvfb(params string[] args)
+    {
+        var result = GameProgram.Run("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24"], args, Environment(), Timeout);
+        output.WriteLine($"exit {result.ExitCode}{(result.TimedOut ? " (timed out)" : "")}");
+        output.WriteLine(result.Output);
+        output.WriteLine(result.Errors);
+        return result;
+    }
+
+    [XvfbFact]
+    public void Gallery_SixtyFrames_SavesAFullWindowScreenshotOfTheModels()
+    {
+        var shot = Path.Combine(folder, "shots", "g.png");
+        var result = RunUnderXvfb("--scene", "Gallery", "--frames", "60", "--screenshot", shot, "--data-dir", folder);
+
+        Assert.False(result.TimedOut, "the game did not exit after its frames");
+        Assert.Equal(0, result.ExitCode);
+        Assert.True(File.Exists(shot), $"no screenshot at {shot}");
+        var image = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+
+        var colours = new HashSet<int>();
+        for (int i = 0; i < image.Rgba.Length; i += 4) colours.Add(image.Rgba[i] << 16 | image.Rgba[i + 1] << 8 | image.Rgba[i + 2]);
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours: the picture is nearly blank");
+
+        // The middle of the picture is models on their stands, not sky: count what is not bluish.
+        int notSky = 0, total = 0;
+        for (int y = 270; y < 450; y++)
+            for (int x = 480; x < 800; x++)
+            {
+                var (r, g, b) = image.Pixel(x, y);
+                total++;
+                if (r > b + 25 || g > b + 25 || (r < 70 && g < 70 && b < 70)) notSky++;
+            }
+        Assert.True(notSky > total / 10, $"only {notSky} of {total} pixels in the centre look like models");
+        // The log file of the run lands in the data folder, not in the working directory.
+        Assert.True(File.Exists(Path.Combine(folder, "logs", "plinkara.log")));
+    }
+
+    [Fact]
+    public void Program_WithoutADisplay_ExitsWithAMessageInsteadOfCrashing()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var env = Environment();
+        env["DISPLAY"] = null;
+        env["WAYLAND_DISPLAY"] = null;
+        var result = GameProgram.Run(null, [], ["--scene", "Gallery", "--frames", "1", "--data-dir", folder], env, Timeout);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("DISPLAY", result.Errors);
+    }
+
+    [Fact]
+    public void Program_UnknownScene_ExitsWithTheListOfScenes()
+    {
+        var env = Environment();
+        // The scene is checked before any window opens, so a display that is not there is never reached.
+        env["DISPLAY"] = ":4242";
+        var result = GameProgram.Run(null, [], ["--scene", "Galery", "--frames", "1", "--data-dir", folder], env, Timeout);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("'Galery'", result.Errors);
+        Assert.Contains("Gallery", result.Errors.Replace("'Galery'", ""));
+    }
+}
