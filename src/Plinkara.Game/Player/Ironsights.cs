@@ -1,10 +1,56 @@
 using Plinkara.Engine;
+using Plinkara.Engine.Rendering;
 
 namespace Plinkara.Game.Player;
 
-/// <summary>The weapon's aim-down-sights state; for now only the field of view the mission sets.</summary>
+/// <summary>
+/// Aiming down the sights: while zoom is held with a weapon that can aim, the camera's field of
+/// view eases to the weapon's zoom value and the player counts as zoomed; otherwise it eases back
+/// to <see cref="defaultFov"/>.
+/// </summary>
+// After the input mapping, before the weapon reads the zoom state for its spread.
+[ExecutionOrder(-30)]
 public sealed class Ironsights : Component
 {
-    /// <summary>Field of view in degrees when not zoomed.</summary>
-    public float defaultFov = 75f;
+    /// <summary>Field of view in degrees when not zoomed (the mission sets 65 as it starts).</summary>
+    public float defaultFov = 65f;
+    /// <summary>How quickly the view eases between the two fields of view, per second.</summary>
+    public float zoomSpeed = 12f;
+    public Camera? playerCamera;
+    public FPSPlayer? FPSPlayerComponent;
+    public InputControl? InputComponent;
+    public PlayerWeapons? PlayerWeaponsComponent;
+
+    /// <summary>0 at the hip, 1 fully aimed; the weapon places its model by it.</summary>
+    public float zoomAmount;
+
+    public override void Awake()
+    {
+        FPSPlayerComponent ??= GetComponentInParent<FPSPlayer>();
+        InputComponent ??= FPSPlayerComponent?.GetComponent<InputControl>();
+        PlayerWeaponsComponent ??= FPSPlayerComponent?.GameObject.GetComponentInChildren<PlayerWeapons>(true);
+        playerCamera ??= FPSPlayerComponent?.GameObject.GetComponentInChildren<Camera>(true);
+    }
+
+    public override void Update()
+    {
+        var weapon = PlayerWeaponsComponent?.CurrentWeapon;
+        var player = FPSPlayerComponent;
+        bool wantZoom = InputComponent != null && InputComponent.zoomHold
+            && weapon != null && weapon.CanAim
+            && player != null && !player.dead && !player.restarting;
+        if (player != null) player.zoomed = wantZoom;
+
+        float dt = Time.DeltaTime;
+        if (!(dt > 0f)) return;
+        float goal = wantZoom ? 1f : 0f;
+        zoomAmount += (goal - zoomAmount) * (1f - MathF.Exp(-zoomSpeed * dt));
+        if (MathF.Abs(zoomAmount - goal) < 0.002f) zoomAmount = goal;
+
+        if (playerCamera != null)
+        {
+            float zoomFov = weapon?.zoomFov ?? defaultFov;
+            playerCamera.FieldOfView = defaultFov + (zoomFov - defaultFov) * zoomAmount;
+        }
+    }
 }

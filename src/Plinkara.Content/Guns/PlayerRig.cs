@@ -1,0 +1,182 @@
+using System.Numerics;
+using Plinkara.Content.Art;
+using Plinkara.Content.Audio;
+using Plinkara.Content.Scenes;
+using Plinkara.Engine;
+using Plinkara.Engine.Audio;
+using Plinkara.Engine.Physics;
+using Plinkara.Engine.Rendering;
+using Plinkara.Engine.UI;
+using Plinkara.Game.Player;
+using Plinkara.Game.State;
+
+namespace Plinkara.Content.Guns;
+
+/// <summary>What <see cref="PlayerRig.Build"/> made, for the scene to wire up.</summary>
+public sealed record PlayerRigParts(
+    GameObject Player,
+    FPSPlayer FPSPlayer,
+    SmoothMouseLook Look,
+    Camera Camera,
+    PlayerWeapons Weapons,
+    WeaponEffects Effects,
+    LevelLoadFade Fade);
+
+/// <summary>
+/// Builds the first-person player of the gameplay scene: the player object with its input mapping,
+/// walker and sights; the camera rig and the main camera; the fallback weapon and one weapon per
+/// shop gun; the shot effects; and the pain flash, hit marker and screen fade under the HUD.
+/// </summary>
+public static class PlayerRig
+{
+    public const float EyeHeight = 1.6f;
+    /// <summary>Where a gun's grip sits in view, from the camera, at the hip.</summary>
+    public static readonly Vector3 HipGrip = new(0.2f, -0.22f, -0.36f);
+    /// <summary>How far in front of the eye a gun's grip sits while aimed.</summary>
+    public const float AimDistance = 0.3f;
+
+    /// <summary>
+    /// Builds the rig. <paramref name="ammoText"/> ("clip / reserve"), <paramref name="crosshair"/>
+    /// and <paramref name="scopeOverlay"/> are the HUD's; any may be missing. The player may hold the
+    /// fallback weapon, and the gun stored under "selectedGun" when that gun is owned.
+    /// </summary>
+    public static PlayerRigParts Build(Runtime rt, SoundKit? sounds, Text? ammoText = null, Image? crosshair = null, GameObject? scopeOverlay = null)
+    {
+        // Built asleep, so every field is in place before anything wakes.
+        var player = new GameObject(rt, "FPSplayer") { Tag = "Player", Layer = FPSPlayer.PlayerLayer };
+        player.SetActive(false);
+        var fps = player.AddComponent<FPSPlayer>();
+        var input = player.AddComponent<InputControl>();
+        var walker = player.AddComponent<FPSRigidBodyWalker>();
+        var sights = player.AddComponent<Ironsights>();
+        var body = player.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        body.FreezeRotation = true;
+        var capsule = player.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.35f;
+        capsule.Height = 1.8f;
+        capsule.Center = new Vector3(0f, 0.9f, 0f);
+
+        var rig = new GameObject(rt, "CameraRig", player.Transform) { Layer = FPSPlayer.PlayerLayer };
+        rig.Transform.LocalPosition = new Vector3(0f, EyeHeight, 0f);
+        var look = rig.AddComponent<SmoothMouseLook>();
+
+        var cameraObject = new GameObject(rt, "Main Camera", rig.Transform) { Tag = Camera.MainCameraTag, Layer = FPSPlayer.PlayerLayer };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = sights.defaultFov;
+        camera.NearClip = 0.05f;
+        cameraObject.AddComponent<AudioListener>();
+        var control = cameraObject.AddComponent<CameraControl>();
+        control.playerObj = player;
+        control.animations = fps.CamAndWeapAnimsComponent;
+
+        walker.InputComponent = input;
+        walker.cameraRig = rig.Transform;
+        walker.viewTransform = rig.Transform;
+        sights.playerCamera = camera;
+        sights.FPSPlayerComponent = fps;
+        sights.InputComponent = input;
+        fps.InputComponent = input;
+        fps.crosshairUiImage = crosshair;
+        if (crosshair != null) fps.reticleColor = crosshair.Color;
+
+        var effects = new GameObject(rt, "WeaponEffects").AddComponent<WeaponEffects>();
+
+        var holder = new GameObject(rt, "Weapons", cameraObject.Transform) { Layer = FPSPlayer.PlayerLayer };
+        var weapons = holder.AddComponent<PlayerWeapons>();
+        weapons.ammoText = ammoText;
+        weapons.FPSPlayerComponent = fps;
+        weapons.InputComponent = input;
+        fps.PlayerWeaponsComponent = weapons;
+        sights.PlayerWeaponsComponent = weapons;
+
+        var prefs = rt.Preferences;
+        int selected = prefs.GetInt(Constants.selectedGun);
+        var order = new GameObject[GunCatalogue.ShopCount + 1];
+        order[0] = BuildWeapon(rt, holder.Transform, GunCatalogue.Fallback, sounds, fps, weapons, input, look, sights, effects, scopeOverlay, true);
+        for (int i = 0; i < GunCatalogue.ShopCount; i++)
+        {
+            // Only the gun carried into the level, and only if it was bought; the fallback is always there.
+            bool held = i == selected && prefs.GetInt("Gun" + i) == 1;
+            order[i + 1] = BuildWeapon(rt, holder.Transform, GunCatalogue.Shop[i], sounds, fps, weapons, input, look, sights, effects, scopeOverlay, held);
+        }
+        weapons.weaponOrder = order;
+
+        fps.levelLoadFade = BuildOverlay(rt, fps, sounds);
+
+        player.SetActive(true);
+        return new PlayerRigParts(player, fps, look, camera, weapons, effects, fps.levelLoadFade);
+    }
+
+    private static GameObject BuildWeapon(Runtime rt, Transform holder, GunEntry gun, SoundKit? sounds, FPSPlayer fps, PlayerWeapons weapons,
+        InputControl input, SmoothMouseLook look, Ironsights sights, WeaponEffects effects, GameObject? scopeOverlay, bool held)
+    {
+        var go = new GameObject(rt, gun.Name, holder) { Tag = gun.Tag, Layer = FPSPlayer.PlayerLayer };
+        go.SetActive(false);
+        var weapon = go.AddComponent<WeaponBehavior>();
+        GunCatalogue.Configure(weapon, gun, sounds);
+        weapon.haveWeapon = held;
+        weapon.FPSPlayerComponent = fps;
+        weapon.PlayerWeaponsComponent = weapons;
+        weapon.InputComponent = input;
+        weapon.MouseLookComponent = look;
+        weapon.IronsightsComponent = sights;
+        weapon.WeaponEffectsComponent = effects;
+        weapon.scopeOverlay = gun.Scope ? scopeOverlay : null;
+        var source = go.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        weapon.audioSource = source;
+
+        var part = ArtKit.Build(gun.Model);
+        weapon.weaponParts.weaponObject = ModelSpawner.Spawn(rt, part, go.Transform);
+
+        // Aimed, the sight line (the top of the muzzle, or the scope) lies on the eye's line.
+        float sight = 0.09f;
+        if (part.TryGetTransform("Muzzle", out var muzzle)) sight = muzzle.Translation.Y + 0.02f;
+        if (part.TryGetTransform("Scope", out var scope)) sight = scope.Translation.Y + 0.035f;
+        weapon.hipPosition = HipGrip;
+        weapon.zoomPosition = new Vector3(0f, -sight, -AimDistance);
+        weapon.hasHipPosition = true;
+        go.Transform.LocalPosition = HipGrip;
+        return go;
+    }
+
+    // Under the HUD: the fade covers the view but never the dialogues drawn over it.
+    private static LevelLoadFade BuildOverlay(Runtime rt, FPSPlayer fps, SoundKit? sounds)
+    {
+        var canvas = SceneUi.Canvas(rt, "PlayerHud", sortOrder: -10);
+        var c = canvas.Transform;
+
+        var pain = SceneUi.FullScreen("painFlash", c).AddComponent<Image>();
+        pain.Color = SceneUi.Danger.WithAlpha(0f);
+        pain.RaycastTarget = false;
+        fps.painImage = pain;
+        fps.painSound = sounds?.PlayerHurt;
+
+        var marker = SceneUi.Node("hitMarker", c, SceneUi.Centre, new Vector2(44f, 44f), Vector2.Zero);
+        var group = marker.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.BlocksRaycasts = false;
+        // Four ticks on the diagonals round the crosshair.
+        Vector2[] corners = [new(0f, 0f), new(1f, 0f), new(0f, 1f), new(1f, 1f)];
+        foreach (var corner in corners)
+        {
+            var tick = SceneUi.Node("tick", marker.Transform, corner, new Vector2(7f, 7f), Vector2.Zero, SceneUi.Centre).AddComponent<Image>();
+            tick.Color = Color.White;
+            tick.RaycastTarget = false;
+        }
+        fps.hitMarkerGroup = group;
+        fps.hitMarkerSound = sounds?.HitMarker;
+
+        var fade = canvas.AddComponent<LevelLoadFade>();
+        var cover = SceneUi.FullScreen("LevelLoadFadeobj", c);
+        var black = cover.AddComponent<Image>();
+        black.Color = Color.Black;
+        black.RaycastTarget = false;
+        cover.SetActive(false);
+        fade.LevelLoadFadeobj = cover;
+        fade.fadeImage = black;
+        return fade;
+    }
+}
