@@ -1,3 +1,4 @@
+using Plinkara.Game.Player;
 using Plinkara.Desktop.Input;
 using Plinkara.Engine;
 using Plinkara.Engine.Diagnostics;
@@ -42,11 +43,13 @@ public sealed class BindingTests
     public void Defaults_GameAxis_IsDefined(string name) => Assert.True(Make().Runtime.Input.HasAxis(name), name);
 
     [Theory]
-    [InlineData(1f, false, 10f, 0f, 1f, 0f)]
-    [InlineData(2f, false, 10f, -5f, 2f, 1f)]
-    [InlineData(0.5f, false, -20f, 8f, -1f, -0.4f)]
-    [InlineData(1f, true, 10f, -10f, -1f, -1f)]
-    public void MouseLook_PixelDelta_ScalesByMouseScaleAndPointsUpForAwayMotion(float scale, bool invert, float dx, float dy, float expectedX, float expectedY)
+    // The backend hands over motion already shaped for the look pad, which squares it: the axis
+    // carries the root of the mouse scale so the turn grows linearly with it.
+    [InlineData(1f, false, 10f, 0f, 10f, 0f)]
+    [InlineData(4f, false, 10f, -5f, 20f, 10f)]
+    [InlineData(0.25f, false, -20f, 8f, -10f, -4f)]
+    [InlineData(1f, true, 10f, -10f, 10f, -10f)] // invert flips the vertical only
+    public void MouseLook_ShapedDelta_ScalesByRootOfMouseScaleAndPointsUpForAwayMotion(float scale, bool invert, float dx, float dy, float expectedX, float expectedY)
     {
         var (rt, devices, _) = Make(scale, invert);
         devices.SetMouseDelta(dx, dy);
@@ -61,7 +64,7 @@ public sealed class BindingTests
         var (rt, devices, _) = Make();
         devices.SetAxis(GamepadAxis.RightY, -1f);
         rt.Frame(0.02f);
-        Assert.Equal(1f, rt.Input.GetAxis("Mouse Y"), 4);
+        Assert.Equal(PlayerInput.StickLookScale, rt.Input.GetAxis("Mouse Y"), 4);
     }
 
     [Theory]

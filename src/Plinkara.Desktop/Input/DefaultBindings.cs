@@ -1,5 +1,6 @@
 using Plinkara.Engine.Diagnostics;
 using Plinkara.Engine.Input;
+using Plinkara.Game.Player;
 
 namespace Plinkara.Desktop.Input;
 
@@ -10,8 +11,6 @@ namespace Plinkara.Desktop.Input;
 /// </summary>
 public static class DefaultBindings
 {
-    /// <summary>Look units per pixel of mouse motion before the settings' mouse scale.</summary>
-    public const float MousePixelScale = 0.1f;
     /// <summary>Wheel units per notch, as the game's wheel axis expects.</summary>
     public const float WheelScale = 0.1f;
 
@@ -41,7 +40,7 @@ public static class DefaultBindings
             log.Warning($"settings: '{binding}' is bound to both '{first}' and '{second}'; both react to it");
     }
 
-    /// <summary>The defaults alone: mouse motion in pixels × <see cref="MousePixelScale"/> × <paramref name="mouseScale"/>.</summary>
+    /// <summary>The defaults alone: mouse motion shaped by the backend for the look pad, scaled by <paramref name="mouseScale"/>.</summary>
     public static void Define(InputSystem input, float mouseScale = 1f, bool invertLook = false)
     {
         var rightTrigger = InputBinding.FromAxis(GamepadAxis.RightTrigger, 0.5f);
@@ -80,12 +79,14 @@ public static class DefaultBindings
         input.DefineButton("Select Next Grenade");
         for (int i = 0; i <= 9; i++) input.DefineButton($"Select Weapon {i}", (Key)((int)Key.D0 + i));
 
-        float look = MousePixelScale * mouseScale;
+        // The backend hands over mouse motion already shaped for the look pad; the turn grows with
+        // the square of this scale, so the root keeps the settings' mouse scale linear.
+        float look = MathF.Sqrt(mouseScale);
         input.DefineAxis("Horizontal", AxisBinding.Keys(Key.A, Key.D), AxisBinding.Gamepad(GamepadAxis.LeftX));
         // Pads report a stick pushed away as negative Y.
         input.DefineAxis("Vertical", AxisBinding.Keys(Key.S, Key.W), AxisBinding.Gamepad(GamepadAxis.LeftY, invert: true));
-        input.DefineAxis("Mouse X", AxisBinding.Mouse(MouseAxis.X, look, invertLook), AxisBinding.Gamepad(GamepadAxis.RightX, invert: invertLook));
-        input.DefineAxis("Mouse Y", AxisBinding.Mouse(MouseAxis.Y, look, invertLook), AxisBinding.Gamepad(GamepadAxis.RightY, invert: !invertLook));
+        input.DefineAxis("Mouse X", AxisBinding.Mouse(MouseAxis.X, look), AxisBinding.Gamepad(GamepadAxis.RightX, 0.15f, PlayerInput.StickLookScale));
+        input.DefineAxis("Mouse Y", AxisBinding.Mouse(MouseAxis.Y, look, invertLook), AxisBinding.Gamepad(GamepadAxis.RightY, 0.15f, PlayerInput.StickLookScale, invert: !invertLook));
         input.DefineAxis("Mouse Scroll Wheel", AxisBinding.Mouse(MouseAxis.Wheel, WheelScale));
         input.DefineAxis("Joystick Move X", AxisBinding.Gamepad(GamepadAxis.LeftX));
         input.DefineAxis("Joystick Move Y", AxisBinding.Gamepad(GamepadAxis.LeftY, invert: true));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plinkara.Engine.Input;
+using Plinkara.Game.Player;
 using Raylib_cs;
 using EngineMouse = Plinkara.Engine.Input.MouseButton;
 using EnginePad = Plinkara.Engine.Input.GamepadButton;
@@ -35,6 +36,7 @@ internal sealed class RaylibInputBackend : IInputBackend
     ];
 
     private bool captured, awaitingClick, cursorHidden;
+    private float smoothFrame;
     private int settle;
 
     /// <summary>Whether the cursor is captured for mouse look right now.</summary>
@@ -62,7 +64,14 @@ internal sealed class RaylibInputBackend : IInputBackend
             settle--;
             delta = Vector2.Zero;
         }
-        state.MouseDelta = delta;
+        // The look pad squares what it is fed and scales it by the frame time (it was made for
+        // swipes); feeding it the matching square root makes the view turn in proportion to how far
+        // the mouse moved, at any speed and frame rate.
+        float frame = MathF.Min(Raylib.GetFrameTime(), 1f / 3f);
+        smoothFrame = smoothFrame <= 0f ? frame : smoothFrame + (frame - smoothFrame) * 0.2f;
+        state.MouseDelta = new Vector2(
+            PlayerInput.MouseCountsToLookAxis(delta.X, smoothFrame),
+            PlayerInput.MouseCountsToLookAxis(delta.Y, smoothFrame));
 
         if (Raylib.IsGamepadAvailable(Gamepad))
         {
