@@ -1,3 +1,4 @@
+using Plinkara.Content.Guns;
 using System.Numerics;
 using Plinkara.Engine;
 using Plinkara.Engine.Audio;
@@ -60,10 +61,13 @@ public static partial class GamePlayScene
         oneShots.PlayOnAwake = false;
         soundsObject.AddComponent<SoundsManager>().audioSource = oneShots;
 
-        var player = BuildPlayer(rt, out var look, out var weapon);
-        weapon.ammoText = ammoText;
-        controller.FPSplayer = player;
-        controller.smoothMouseLook = look;
+        // The HUD is still being built, so its parts are found under its own root, not by scene look-up.
+        var hudRoot = ammoText.Transform.Root;
+        var crosshair = hudRoot.FindDeep("crosshair")?.GameObject.GetComponent<Image>();
+        var scopeOverlay = hudRoot.FindDeep("scopeOverlay")?.GameObject;
+        var rig = PlayerRig.Build(rt, sounds, ammoText, crosshair, scopeOverlay);
+        controller.FPSplayer = rig.Player;
+        controller.smoothMouseLook = rig.Look;
 
         var levelsRoot = new GameObject(rt, "Levels").Transform;
         controller.levels = BuildMode(levelsRoot, "EasyMode", Place.Forest);
@@ -94,31 +98,6 @@ public static partial class GamePlayScene
         s.FogMode = FogMode.Linear;
         s.FogStart = 40f;
         s.FogEnd = end;
-    }
-
-    // --- player -------------------------------------------------------------------------------
-
-    private static GameObject BuildPlayer(Runtime rt, out SmoothMouseLook look, out WeaponBehavior weapon)
-    {
-        var player = new GameObject(rt, "FPSplayer") { Tag = "Player" };
-        player.AddComponent<FPSPlayer>();
-
-        var rig = new GameObject(rt, "CameraRig", player.Transform);
-        rig.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
-        look = rig.AddComponent<SmoothMouseLook>();
-
-        var cameraObject = new GameObject(rt, "Main Camera", rig.Transform) { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 65f;
-        camera.NearClip = 0.05f;
-        cameraObject.AddComponent<AudioListener>();
-
-        var weapons = new GameObject(rt, "Weapons", cameraObject.Transform);
-        var gun = new GameObject(rt, "Fallback", weapons.Transform);
-        weapon = gun.AddComponent<WeaponBehavior>();
-        gun.AddComponent<Ironsights>();
-        SceneArt.Place("Pistol", gun.Transform, new Vector3(0.22f, -0.22f, -0.45f), name: "Model");
-        return player;
     }
 
     // --- levels -------------------------------------------------------------------------------
