@@ -1,11 +1,127 @@
+using System.Numerics;
+using Plinkara.Engine;
+using Plinkara.Engine.Rendering;
+using Plinkara.Game.Player;
+
 namespace Plinkara.Content.Scenarios;
 
-/// <summary>Aiming and firing steps; they need the first-person player and its look control.</summary>
+/// <summary>
+/// Aiming and firing as a player would: the look control's own yaw and pitch are turned until the
+/// centre of the main camera is on the target, then the fire input is held until a shot leaves.
+/// </summary>
 internal static class ScenarioAiming
 {
-    public static string? Execute(ScenarioRunner runner, ScenarioStep step)
+    private const float AimToleranceDegrees = 0.25f;
+    private const float AimTimeoutSeconds = 3f;
+    private const float ShotTimeoutSeconds = 5f;
+    private const float Deg = 180f / MathF.PI;
+
+    public static string? Execute(ScenarioRunner runner, ScenarioStep step) => step.Kind switch
     {
-        _ = runner;
-        return $"'{step.Kind}' needs the first-person player, which this build's mission scene does not have yet";
+        StepKind.Aim => Aim(runner, () => runner.Runtime.Find(step.Name!), $"no active object named '{step.Name}'"),
+        StepKind.AimTag => Aim(runner, () => NearestWithTag(runner.Runtime, step.Name!), $"no active object tagged '{step.Name}'"),
+        StepKind.Fire => Fire(runner, (int)step.Number),
+        _ => $"'{step.Kind}' is not an aiming step",
+    };
+
+    private static string? Aim(ScenarioRunner runner, Func<GameObject?> find, string missing)
+    {
+        var rt = runner.Runtime;
+        var look = rt.FindObjectOfType<SmoothMouseLook>();
+        if (look == null) return "the scene has no look control to aim with";
+        if (find() == null) return missing;
+        int frames = (int)MathF.Ceiling(AimTimeoutSeconds / runner.Host.FrameSeconds);
+        for (int i = 0; i < frames; i++)
+        {
+            var target = find();
+            if (target == null || !target.IsAlive) return missing;
+            var camera = RenderWorld.Of(rt).MainCamera;
+            if (camera == null) return "the scene has no main camera";
+            var eye = camera.Transform.Position;
+            var dir = AimPoint(target) - eye;
+            if (dir.LengthSquared() < 1e-6f) return "the target is at the camera";
+            // Errors measured in the look control's own frame, so its base rotation and the rig's
+            // offsets need no knowledge here: the loop closes on what the camera really shows.
+            var basis = Quaternion.Inverse(look.originalRotation);
+            var want = Vector3.Transform(Vector3.Normalize(dir), basis);
+            var have = Vector3.Transform(camera.Transform.Forward, basis);
+            float yawError = EulerMath.Wrap180((Yaw(want) - Yaw(have)) * Deg);
+            float pitchError = (Pitch(want) - Pitch(have)) * Deg;
+            if (MathF.Abs(yawError) < AimToleranceDegrees && MathF.Abs(pitchError) < AimToleranceDegrees) return null;
+            look.rotationX += yawError;
+            look.rotationY += pitchError;
+            runner.Host.Step();
+        }
+        return rt.Clock.TimeScale == 0f
+            ? "the game is paused, so the view cannot turn"
+            : $"the view did not settle on the target within {AimTimeoutSeconds} s";
+    }
+
+    // Positive yaw turns right, positive pitch looks up, as the look control counts them.
+    private static float Yaw(Vector3 d) => MathF.Atan2(d.X, -d.Z);
+    private static float Pitch(Vector3 d) => MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z));
+
+    /// <summary>The middle of what is drawn of the object, else its position.</summary>
+    private static Vector3 AimPoint(GameObject target)
+    {
+        var renderers = target.GetComponentsInChildren<MeshRenderer>();
+        if (renderers.Count == 0) return target.Transform.Position;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var r in renderers)
+        {
+            var b = r.WorldBounds;
+            min = Vector3.Min(min, b.Min);
+            max = Vector3.Max(max, b.Max);
+        }
+        return (min + max) * 0.5f;
+    }
+
+    private static GameObject? NearestWithTag(Runtime rt, string tag)
+    {
+        var camera = RenderWorld.Of(rt).MainCamera;
+        var from = camera?.Transform.Position ?? Vector3.Zero;
+        GameObject? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var scene in new[] { rt.Scenes.ActiveScene, rt.Scenes.Persistent })
+        {
+            var found = new List<GameObject>();
+            scene.FindWithTag(tag, found);
+            foreach (var go in found)
+            {
+                if (!go.IsAlive) continue;
+                float d = Vector3.DistanceSquared(go.Transform.Position, from);
+                if (d < bestDistance) { bestDistance = d; best = go; }
+            }
+        }
+        return best;
+    }
+
+    private static string? Fire(ScenarioRunner runner, int shots)
+    {
+        var rt = runner.Runtime;
+        var weapons = rt.FindObjectOfType<PlayerWeapons>();
+        if (weapons == null) return "the scene has no player weapons to fire";
+        int frames = (int)MathF.Ceiling(ShotTimeoutSeconds / runner.Host.FrameSeconds);
+        for (int s = 0; s < shots; s++)
+        {
+            var weapon = weapons.CurrentWeapon;
+            if (weapon == null) return "the player holds no weapon";
+            int before = weapon.shotsFired;
+            rt.Input.SetVirtualButtonDown(PlayerInput.Fire);
+            bool fired = false;
+            for (int i = 0; i < frames && !fired; i++)
+            {
+                runner.Host.Step();
+                fired = weapon.shotsFired > before || weapons.CurrentWeapon != weapon;
+            }
+            rt.Input.SetVirtualButtonUp(PlayerInput.Fire);
+            runner.Host.Step();
+            if (!fired)
+                return rt.Clock.TimeScale == 0f
+                    ? $"shot {s + 1} of {shots}: the game is paused"
+                    : $"shot {s + 1} of {shots}: the weapon did not fire within {ShotTimeoutSeconds} s (clip {weapon.bulletsLeft}, reserve {weapon.ammo})";
+        }
+        return null;
     }
 }

@@ -127,3 +127,37 @@ public class ShippedScriptTests
         Assert.Equal("TIME's UP", (string?)byLabel["time-up"]["texts"]!["gameEndHeadingText"]);
     }
 }
+
+public class ScenarioAimingTests
+{
+    [Fact]
+    public void AimTag_TurnsTheViewThroughTheLookControl_OntoTheNearestTarget()
+    {
+        var runner = new ScenarioRunner(new ScenarioOptions { Mode = "EasyMode", Level = 1 });
+        runner.Start();
+        runner.Run(new[] { ScenarioStep.Click("MissionStart"), ScenarioStep.Wait(1.5), ScenarioStep.AimTag("Fruit") });
+        Assert.Empty(runner.Errors);
+        var rt = runner.Runtime;
+        var camera = Plinkara.Engine.Rendering.RenderWorld.Of(rt).MainCamera!;
+        var look = rt.FindObjectOfType<Plinkara.Game.Player.SmoothMouseLook>()!;
+        Assert.NotEqual(0f, look.rotationX); // turned by the look control, not by moving the camera
+        var found = new List<Plinkara.Engine.GameObject>();
+        rt.Scenes.ActiveScene.FindWithTag("Fruit", found);
+        var eye = camera.Transform.Position;
+        var nearest = found.OrderBy(f => System.Numerics.Vector3.Distance(f.Transform.Position, eye)).First();
+        var bounds = nearest.GetComponentsInChildren<Plinkara.Engine.Rendering.MeshRenderer>().Select(r => r.WorldBounds).ToList();
+        var centre = bounds.Count == 0 ? nearest.Transform.Position : (bounds.Aggregate(bounds[0].Min, (m, b) => System.Numerics.Vector3.Min(m, b.Min)) + bounds.Aggregate(bounds[0].Max, (m, b) => System.Numerics.Vector3.Max(m, b.Max))) * 0.5f;
+        float angle = MathF.Acos(Math.Clamp(System.Numerics.Vector3.Dot(System.Numerics.Vector3.Normalize(centre - eye), camera.Transform.Forward), -1f, 1f)) * 180f / MathF.PI;
+        Assert.True(angle < 0.5f, $"the camera is {angle:F2}° off the target");
+    }
+
+    [Fact]
+    public void Aim_WhilePaused_ReportsThatTheViewCannotTurn()
+    {
+        var runner = new ScenarioRunner(new ScenarioOptions { Mode = "EasyMode", Level = 1 });
+        runner.Start(); // the briefing holds the game at time scale 0
+        runner.Run(new[] { ScenarioStep.AimTag("Fruit") });
+        Assert.Single(runner.Errors);
+        Assert.Contains("paused", runner.Errors[0]);
+    }
+}
