@@ -1,3 +1,5 @@
+using Plinkara.Engine.Hosting;
+using Plinkara.Content.Scenarios;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -211,59 +213,151 @@ public static class DesktopHost
             return runtime.Scenes.LoadSceneNow(0);
         }
 
+        // State of the frame loop, shared by the free-running loop and a script's frames.
+        private SceneRenderer scene = null!;
+        private UiRenderer ui = null!;
+        private RaylibInputBackend input = null!;
+        private RaylibAudioBackend? audio;
+        private readonly FrameTimes stats = new();
+        private readonly Stopwatch watch = new();
+        private bool focused;
+        private int frames;
+        private string? shotThisFrame;
+        private bool shotFailed;
+
         private int Loop(SceneRenderer scene, UiRenderer ui, RaylibInputBackend input, RaylibAudioBackend? audio)
         {
-            var world = RenderWorld.Of(runtime);
-            int frames = 0, limit = options.Frames ?? int.MaxValue;
-            bool focused = Raylib.IsWindowFocused();
+            this.scene = scene;
+            this.ui = ui;
+            this.input = input;
+            this.audio = audio;
+            focused = Raylib.IsWindowFocused();
             if (!focused) runtime.SetFocus(false);
-            var stats = new FrameTimes();
-            var watch = new Stopwatch();
-            int exit = 0;
-
-            while (frames < limit && !Raylib.WindowShouldClose() && !runtime.Platform.QuitRequested)
-            {
-                bool nowFocused = Raylib.IsWindowFocused();
-                if (nowFocused != focused)
-                {
-                    focused = nowFocused;
-                    runtime.SetFocus(focused);
-                    if (!focused) input.Release();
-                }
-                runtime.UI.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                ReportPointer(input);
-
-                watch.Restart();
-                runtime.Frame(Raylib.GetFrameTime());
-                double update = watch.Elapsed.TotalMilliseconds;
-                frames++;
-                input.ApplyCursor(runtime.Input.CursorLock, runtime.Input.CursorVisible, focused);
-                if (Raylib.IsKeyPressed(KeyboardKey.F3)) showStats = !showStats;
-
-                watch.Restart();
-                if (prepareScene)
-                {
-                    prepareScene = false;
-                    scene.Prepare(world);
-                }
-                Raylib.BeginDrawing();
-                scene.Draw(world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                double draw3D = watch.Elapsed.TotalMilliseconds;
-                float dpi = Raylib.GetWindowScaleDPI().X;
-                ui.Draw(runtime.UI, scene, dpi > 0f ? dpi : 1f);
-                runtime.DrawGui();
-                if (showStats) ui.DrawOverlay(stats.Text(scene.LastFrame), new Vector2(8f, 8f), 16f, dpi > 0f ? dpi : 1f);
-                if (frames == limit && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) exit = 1;
-                if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(ScreenshotPath());
-                double draw = watch.Elapsed.TotalMilliseconds;
-                Raylib.EndDrawing();
-                stats.Add(Raylib.GetFrameTime(), update, draw3D, draw - draw3D, frames);
-            }
+            int exit = options.Script != null ? PlayScript() : RunFree();
 
             var last = scene.LastFrame;
             log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"{frames} frames: {stats.Summary()}; last frame {last.Triangles} triangles in {last.DrawCalls} draw calls ({last.Visible} visible, {last.Culled} culled, {last.Meshes} meshes on the GPU){(audio != null ? $", {audio.ActiveVoices} voices" : "")}"));
-            return exit;
+            return shotFailed ? 1 : exit;
+        }
+
+        private int RunFree()
+        {
+            int limit = options.Frames ?? int.MaxValue;
+            while (frames < limit && !Raylib.WindowShouldClose() && !runtime.Platform.QuitRequested)
+            {
+                if (frames == limit - 1 && options.Screenshot != null) shotThisFrame = options.Screenshot;
+                RunFrame(Raylib.GetFrameTime());
+            }
+            return 0;
+        }
+
+        /// <summary>One frame: input and focus, the game's frame, then the picture.</summary>
+        private bool RunFrame(float seconds)
+        {
+            if (Raylib.WindowShouldClose() || runtime.Platform.QuitRequested) return false;
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                runtime.SetFocus(focused);
+                if (!focused) input.Release();
+            }
+            runtime.UI.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            ReportPointer(input);
+
+            watch.Restart();
+            runtime.Frame(seconds);
+            double update = watch.Elapsed.TotalMilliseconds;
+            frames++;
+            input.ApplyCursor(runtime.Input.CursorLock, runtime.Input.CursorVisible, focused);
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) showStats = !showStats;
+
+            var world = RenderWorld.Of(runtime);
+            watch.Restart();
+            if (prepareScene)
+            {
+                prepareScene = false;
+                scene.Prepare(world);
+            }
+            Raylib.BeginDrawing();
+            scene.Draw(world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            double draw3D = watch.Elapsed.TotalMilliseconds;
+            float dpi = Raylib.GetWindowScaleDPI().X;
+            ui.Draw(runtime.UI, scene, dpi > 0f ? dpi : 1f);
+            runtime.DrawGui();
+            if (showStats) ui.DrawOverlay(stats.Text(scene.LastFrame), new Vector2(8f, 8f), 16f, dpi > 0f ? dpi : 1f);
+            if (shotThisFrame != null)
+            {
+                if (!SaveScreenshot(shotThisFrame)) shotFailed = true;
+                shotThisFrame = null;
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(ScreenshotPath());
+            double draw = watch.Elapsed.TotalMilliseconds;
+            Raylib.EndDrawing();
+            stats.Add(Raylib.GetFrameTime(), update, draw3D, draw - draw3D, frames);
+            return true;
+        }
+
+        /// <summary>Plays the script in the window on a fixed clock of 60 frames a second, saving a
+        /// picture at each snapshot when --screenshot names a file, and the last frame there.</summary>
+        private int PlayScript()
+        {
+            var host = new WindowFrameHost(this);
+            var runner = new ScenarioRunner(host, new ScenarioOptions
+            {
+                Mode = options.Mode ?? Constants.selectedMode,
+                Level = options.Level ?? Constants.level,
+                Seed = options.Seed ?? 12345,
+                FrameSeconds = WindowFrameHost.Seconds,
+            });
+            if (options.Screenshot != null)
+            {
+                var full = Path.GetFullPath(options.Screenshot);
+                var stem = Path.Combine(Path.GetDirectoryName(full) ?? ".", Path.GetFileNameWithoutExtension(full));
+                runner.SnapshotTaken += label =>
+                {
+                    shotThisFrame = $"{stem}-{SafeName(label)}.png";
+                    host.Step();
+                };
+            }
+            runner.Run(options.ScriptSteps!);
+            if (options.Screenshot != null) shotThisFrame = options.Screenshot;
+            host.Step();
+            foreach (var e in runner.Errors) log.Error($"script: {e}");
+            return runner.Errors.Count == 0 ? 0 : 1;
+        }
+
+        private static string SafeName(string label)
+        {
+            var chars = label.ToCharArray();
+            for (int i = 0; i < chars.Length; i++)
+                if (!char.IsAsciiLetterOrDigit(chars[i]) && chars[i] != '-' && chars[i] != '_') chars[i] = '_';
+            return new string(chars);
+        }
+
+        /// <summary>The window as a frame host: each step is one drawn frame of a fixed length.</summary>
+        private sealed class WindowFrameHost : IFrameHost
+        {
+            public const float Seconds = 1f / 60f;
+            private readonly Session session;
+
+            public WindowFrameHost(Session session)
+            {
+                this.session = session;
+                Capture = new CaptureLogSink();
+                session.log.AddSink(Capture);
+            }
+
+            public Runtime Runtime => session.runtime;
+            public float FrameSeconds => Seconds;
+            public CaptureLogSink Capture { get; }
+
+            public void Step(int frames = 1)
+            {
+                for (int i = 0; i < frames; i++)
+                    if (!session.RunFrame(Seconds)) return;
+            }
         }
 
         /// <summary>The UI gets the pointer while it is free; a captured cursor is mouse look, not pointing.</summary>

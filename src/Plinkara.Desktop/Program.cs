@@ -18,10 +18,11 @@ public static class Program
         var mode = new Option<string?>("--mode") { Description = "Go straight into a mission of this mode (EasyMode, HardMode, ChallengingMode)" };
         var level = new Option<int?>("--level") { Description = "Level number (1-20) for --mode" };
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's random source" };
+        var script = new Option<string?>("--script") { Description = "Play this scenario script in the window, then exit (see the README); with --screenshot, each snapshot is saved beside it" };
 
         var root = new RootCommand("Plinkara — a first-person shooting game")
         {
-            windowed, fullscreen, width, height, dataDir, mute, frames, screenshot, scene, mode, level, seed,
+            windowed, fullscreen, width, height, dataDir, mute, frames, screenshot, scene, mode, level, seed, script,
         };
         root.SetAction(result =>
         {
@@ -39,8 +40,9 @@ public static class Program
                 Mode = result.GetValue(mode),
                 Level = result.GetValue(level),
                 Seed = result.GetValue(seed),
+                Script = result.GetValue(script),
             };
-            var problem = options.Validate();
+            var problem = options.Validate() ?? options.LoadScript();
             if (problem != null)
             {
                 Console.Error.WriteLine(problem);
@@ -68,6 +70,18 @@ public sealed class LaunchOptions
     public string? Mode { get; init; }
     public int? Level { get; init; }
     public int? Seed { get; init; }
+    public string? Script { get; init; }
+    public IReadOnlyList<Plinkara.Content.Scenarios.ScenarioStep>? ScriptSteps { get; private set; }
+
+    /// <summary>Reads and checks the script before any window opens; returns the problem, or null.</summary>
+    public string? LoadScript()
+    {
+        if (Script == null) return null;
+        try { ScriptSteps = Plinkara.Content.Scenarios.ScenarioScript.Parse(File.ReadAllText(Script)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"cannot read the script {Script}: {e.Message}"; }
+        catch (Plinkara.Content.Scenarios.ScenarioFormatException e) { return $"{Script}: {e.Message}"; }
+        return null;
+    }
 
     public string? Validate()
     {
@@ -75,7 +89,8 @@ public sealed class LaunchOptions
         if (Width is < 320 or > 7680) return "--width must be between 320 and 7680";
         if (Height is < 240 or > 4320) return "--height must be between 240 and 4320";
         if (Frames is < 1) return "--frames must be at least 1";
-        if (Screenshot != null && Frames == null) return "--screenshot needs --frames (the frame to save is the last one)";
+        if (Screenshot != null && Frames == null && Script == null) return "--screenshot needs --frames or --script (the frame to save is the last one)";
+        if (Script != null && Frames != null) return "--script and --frames cannot both be given (a script decides how long it runs)";
         if (Level != null && Mode == null) return "--level needs --mode";
         if (Mode != null && Mode is not ("EasyMode" or "HardMode" or "ChallengingMode"))
             return "--mode must be EasyMode, HardMode or ChallengingMode";

@@ -43,6 +43,7 @@ public sealed class ScenarioRunner
     private TelemonManager? analyticsSource;
     private int analyticsSeen;
 
+    /// <summary>A runner with a headless host of its own, the game's scenes and a recording audio backend.</summary>
     public ScenarioRunner(ScenarioOptions? options = null)
     {
         this.options = options ?? new ScenarioOptions();
@@ -55,7 +56,15 @@ public sealed class ScenarioRunner
         GameScenes.Register(Runtime);
     }
 
-    public HeadlessHost Host { get; }
+    /// <summary>A runner over a host that already has its scenes and backends (the desktop window
+    /// playing a script); sounds are then not recorded in the report.</summary>
+    public ScenarioRunner(IFrameHost host, ScenarioOptions options)
+    {
+        this.options = options;
+        Host = host;
+    }
+
+    public IFrameHost Host { get; }
     public Runtime Runtime => Host.Runtime;
     public IReadOnlyList<string> Errors => errors;
     public IReadOnlyList<JsonObject> Snapshots => snapshots;
@@ -67,7 +76,8 @@ public sealed class ScenarioRunner
         Constants.ResetToStartValues();
         Constants.selectedMode = options.Mode;
         Constants.level = options.Level;
-        if (!Host.LoadScene(options.Scene ?? "GamePlay"))
+        Runtime.MakeCurrent();
+        if (!Runtime.Scenes.LoadSceneNow(options.Scene ?? "GamePlay"))
             errors.Add($"scene '{options.Scene ?? "GamePlay"}' could not be loaded");
         Host.Step();
         Track();
@@ -120,7 +130,7 @@ public sealed class ScenarioRunner
         return problem;
     }
 
-    private int FramesFor(double seconds) => (int)Math.Ceiling(seconds / options.FrameSeconds) + 2;
+    private int FramesFor(double seconds) => (int)Math.Ceiling(seconds / Host.FrameSeconds) + 2;
 
     /// <summary>Collects analytics as they happen, so a scene change does not lose them.</summary>
     private void Track()
@@ -137,8 +147,12 @@ public sealed class ScenarioRunner
         Track();
         var snap = Capture(label);
         snapshots.Add(snap);
+        SnapshotTaken?.Invoke(label);
         return snap;
     }
+
+    /// <summary>Raised after each snapshot; the window uses it to save a picture of the moment.</summary>
+    public event Action<string>? SnapshotTaken;
 
     /// <summary>The report: every snapshot, the state at the end and the errors.</summary>
     public JsonObject Report()

@@ -7,7 +7,7 @@ namespace Plinkara.Engine.Hosting;
 /// Runs the game without a window: the same frame loop as the desktop host, with a fixed frame
 /// delta instead of a measured clock. Tests and the scenario runner drive it.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IFrameHost
 {
     public HeadlessHost(RuntimeOptions? options = null, float frameSeconds = 0.02f)
     {
@@ -41,32 +41,9 @@ public sealed class HeadlessHost
         }
     }
 
-    /// <summary>Steps until <paramref name="condition"/> holds (checked before each frame).
-    /// Returns false when it still fails after <paramref name="maxFrames"/>.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 100_000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            Step();
-        }
-        return condition();
-    }
-
-    /// <summary>Steps frames until <paramref name="seconds"/> of real time have passed.</summary>
-    public void StepSeconds(float seconds)
-    {
-        int frames = (int)MathF.Ceiling(seconds / FrameSeconds - 1e-4f);
-        Step(Math.Max(frames, 0));
-    }
-
-    /// <summary>Steps until game time has advanced by <paramref name="seconds"/>; false when the time
-    /// scale keeps it from getting there within <paramref name="maxFrames"/>.</summary>
-    public bool StepGameSeconds(float seconds, int maxFrames = 1_000_000)
-    {
-        double until = Runtime.Clock.TimeAsDouble + seconds - 1e-6;
-        return StepUntil(() => Runtime.Clock.TimeAsDouble >= until, maxFrames);
-    }
+    public bool StepUntil(Func<bool> condition, int maxFrames = 100_000) => FrameHostSteps.StepUntil(this, condition, maxFrames);
+    public void StepSeconds(float seconds) => FrameHostSteps.StepSeconds(this, seconds);
+    public bool StepGameSeconds(float seconds, int maxFrames = 1_000_000) => FrameHostSteps.StepGameSeconds(this, seconds, maxFrames);
 
     public bool LoadScene(string name)
     {
@@ -74,7 +51,7 @@ public sealed class HeadlessHost
         return Runtime.Scenes.LoadSceneNow(name);
     }
 
-    public bool Click(string buttonName) => Runtime.UI.ClickByName(buttonName);
+    public bool Click(string buttonName) => FrameHostSteps.Click(this, buttonName);
 
     /// <summary>Presses a named input for exactly one frame (it shows from the next frame on).</summary>
     public void Press(string inputName) => Runtime.Input.PressVirtualButton(inputName);
@@ -87,11 +64,7 @@ public sealed class HeadlessHost
     /// <summary>The back key (Escape on the desktop) for one frame.</summary>
     public void PressBack() => Runtime.Input.PressVirtualButton(Input.InputSystem.BackKeyName);
 
-    public void SetFocus(bool hasFocus) => Runtime.SetFocus(hasFocus);
+    public void SetFocus(bool hasFocus) => FrameHostSteps.SetFocus(this, hasFocus);
 
-    public void SetReachability(NetworkReachability value)
-    {
-        if (Runtime.Platform.Reachability is FixedReachabilityProbe probe) probe.Value = value;
-        else throw new InvalidOperationException("this host's reachability is not replaceable");
-    }
+    public void SetReachability(NetworkReachability value) => FrameHostSteps.SetReachability(this, value);
 }
