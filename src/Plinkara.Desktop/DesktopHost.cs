@@ -321,6 +321,8 @@ public static class DesktopHost
                     host.Step();
                 };
             }
+            // The scene's first frame runs before the first step, as it does headless.
+            host.Step();
             runner.Run(options.ScriptSteps!);
             if (options.Screenshot != null) shotThisFrame = options.Screenshot;
             host.Step();
