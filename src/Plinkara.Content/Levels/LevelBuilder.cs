@@ -1,0 +1,330 @@
+using System.Numerics;
+using Plinkara.Content.Art;
+using Plinkara.Content.Scenes;
+using Plinkara.Content.Targets;
+using Plinkara.Engine;
+using Plinkara.Engine.Audio;
+using Plinkara.Engine.Physics;
+using Plinkara.Engine.Rendering;
+using Plinkara.Engine.Scenes;
+using Plinkara.Game.Mission;
+using Plinkara.Game.Shooting;
+
+namespace Plinkara.Content.Levels;
+
+/// <summary>
+/// Turns a <see cref="LevelDefinition"/> into the objects of its level: the place's ground, the
+/// post, scenery, the standing targets on their stands, cannons and balloon releasers, protected
+/// animals, bombs, dinosaur-pack volumes and the ambience. Targets come from
+/// <see cref="TargetTemplates"/> (tag, target layer, body, break component); everything shots should
+/// land on has a collider on the scenery layer.
+/// </summary>
+public static class LevelBuilder
+{
+    /// <summary>Side of the ground's collider and of its far patch, metres.</summary>
+    public const float GroundExtent = 200f;
+
+    /// <summary>
+    /// Builds the content of <paramref name="def"/> under <paramref name="level"/>, and its
+    /// hard-and-challenging objects under <paramref name="extras"/> (which stays as active as it is).
+    /// </summary>
+    public static void BuildContent(LevelDefinition def, Transform level, Transform? extras)
+    {
+        var rt = level.GameObject.Runtime;
+        var cache = new Dictionary<string, Template>();
+        rt.Build(() =>
+        {
+            BuildGround(def, level);
+            BuildPost(def.Post, level);
+            BuildGroup(def.Objects, level, cache);
+            if (extras != null) BuildGroup(def.HardAndChallenging, extras, cache);
+            BuildAmbience(def.Place, level);
+        });
+    }
+
+    // --- ground and post ----------------------------------------------------------------------
+
+    private static string GroundModel(LevelPlace place) => place switch
+    {
+        LevelPlace.Forest => "GroundForest",
+        LevelPlace.Desert => "GroundDesert",
+        _ => "GroundPort",
+    };
+
+    private static void BuildGround(LevelDefinition def, Transform level)
+    {
+        var rt = level.GameObject.Runtime;
+        // The tag decides what a falling target does when it lands: fail the mission or just vanish.
+        var ground = new GameObject(rt, "Ground", level) { Tag = def.LandingFails ? GameTags.Ground : GameTags.SafeGround, Layer = GameLayers.Scenery };
+        var floor = ground.AddComponent<BoxCollider>();
+        floor.Size = new Vector3(GroundExtent, 1f, GroundExtent);
+        floor.Center = new Vector3(0f, -0.5f, 0f);
+        string model = GroundModel(def.Place);
+        // A finely mottled patch round the play area over a coarse one that runs out to the trees and the fog.
+        Model(model, ground.Transform, Vector3.Zero, Quaternion.Identity, Vector3.One, "Near");
+        float wide = GroundExtent / 50f;
+        Model(model, ground.Transform, new Vector3(0f, -0.03f, 0f), Quaternion.Identity, new Vector3(wide, 1f, wide), "Far");
+    }
+
+    private static void BuildPost(PostPlacement post, Transform level)
+    {
+        var go = Model(post.Model, level, post.Position, post.Rotation, Vector3.One, "Post");
+        // Only the floor is solid: the player's own shots start inside the railing.
+        var stand = LevelModels.StandOffset(post.Model);
+        var (min, max) = LevelModels.Bounds(post.Model);
+        var floor = go.AddComponent<BoxCollider>();
+        floor.Center = new Vector3((min.X + max.X) * 0.5f, stand.Y - 0.05f, (min.Z + max.Z) * 0.5f);
+        floor.Size = new Vector3((max.X - min.X) * 0.95f, 0.1f, (max.Z - min.Z) * 0.95f);
+    }
+
+    private static void BuildAmbience(LevelPlace place, Transform level)
+    {
+        var ambience = new GameObject(level.GameObject.Runtime, "Ambience", level);
+        var source = ambience.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        source.Loop = true;
+        source.Volume = 0.5f;
+        source.Channel = AudioChannel.Music;
+        var sounds = SceneArt.Sounds;
+        ambience.AddComponent<SoundsController>().sounds.Add(place switch
+        {
+            LevelPlace.Forest => sounds.AmbienceForest,
+            LevelPlace.Desert => sounds.AmbienceDesert,
+            _ => sounds.AmbiencePort,
+        });
+    }
+
+    // --- a group of objects ------------------------------------------------------------------
+
+    private static void BuildGroup(LevelObjects objects, Transform parent, Dictionary<string, Template> cache)
+    {
+        var rt = parent.GameObject.Runtime;
+        Transform Group(string name) => (parent.Find(name) ?? new GameObject(rt, name, parent).Transform);
+
+        if (objects.Scenery.Count > 0)
+        {
+            var scenery = Group("Scenery");
+            foreach (var s in objects.Scenery)
+            {
+                var go = Model(s.Model, scenery, s.Position, s.Rotation, s.Scale, null);
+                if (s.Solid) Solid(go, s.Model);
+            }
+        }
+
+        if (objects.Targets.Count > 0)
+        {
+            var targets = Group("Targets");
+            var stands = Group("Stands");
+            int index = 0;
+            foreach (var t in objects.Targets)
+            {
+                float top = Stand(t.On, t.Position, t.Rotation, stands, index++);
+                var template = Cached(cache, $"{t.Kind}|{t.Model}|{t.Scale}", () => Standing(t.Kind, t.Model, t.Scale));
+                var go = rt.Instantiate(template, targets);
+                if (t.Name != null) go.Name = t.Name;
+                else go.Name = t.Kind.ToString();
+                go.Transform.LocalPosition = t.Position + new Vector3(0f, top + LevelModels.Reach(t.Model, t.Rotation, t.Scale) + 0.005f, 0f);
+                go.Transform.LocalRotation = t.Rotation;
+            }
+        }
+
+        if (objects.Cannons.Count > 0 || objects.BalloonReleasers.Count > 0)
+        {
+            var launchers = Group("Launchers");
+            foreach (var c in objects.Cannons)
+            {
+                var shots = new Template[c.Shots.Count];
+                for (int i = 0; i < shots.Length; i++)
+                {
+                    string shot = c.Shots[i];
+                    var kind = LevelModels.KindOfShot(shot)!.Value;
+                    string model = kind == TargetKind.Fruit ? (shot == "fruit" ? "Apple" : shot) : LevelModels.DefaultModel(kind);
+                    float scale = c.Scale ?? LevelModels.DefaultLaunchedScale(kind, model);
+                    shots[i] = Cached(cache, $"{kind}|{model}|{scale}|launched", () => Launched(kind, model, scale));
+                }
+                var go = rt.Instantiate(TargetTemplates.Cannon(shots, c.FireRate, c.BarrelRaise), launchers);
+                go.Transform.LocalPosition = c.Position;
+                go.Transform.LocalRotation = LevelMath.Yaw(c.Yaw);
+                var cannon = go.GetComponent<CannonShooting>()!;
+                cannon.forceup = c.ForceUp;
+                cannon.forceForward = c.ForceForward;
+                cannon.nextFire = c.FirstShot;
+            }
+            foreach (var r in objects.BalloonReleasers)
+            {
+                var balloons = new Template[r.Colours.Count];
+                for (int i = 0; i < balloons.Length; i++)
+                {
+                    var colour = r.Colours[i];
+                    balloons[i] = Cached(cache, $"balloon|{colour}|{r.UpForce}|{r.Scale}", () => TargetTemplates.Balloon(colour, r.UpForce, r.Scale));
+                }
+                var go = rt.Instantiate(TargetTemplates.BalloonReleaser(balloons, r.FireRate), launchers);
+                go.Transform.LocalPosition = r.Position;
+                go.GetComponent<BalloonsController>()!.nextFire = r.FirstRelease;
+            }
+        }
+
+        if (objects.Animals.Count > 0)
+        {
+            var animals = Group("Animals");
+            foreach (var a in objects.Animals)
+            {
+                // Protected: tagged "Animal" on the target layer, so a shot that strikes it fails the mission.
+                var go = new GameObject(rt, a.Model, animals) { Tag = GameTags.Animal, Layer = GameLayers.Target };
+                go.Transform.LocalPosition = a.Position;
+                go.Transform.LocalRotation = LevelMath.Yaw(a.Yaw);
+                go.Transform.LocalScale = new Vector3(a.Scale);
+                SceneArt.Spawn(ArtKit.Build(a.Model), go.Transform).Name = "Model";
+                Solid(go, a.Model);
+                go.AddComponent<Grazing>();
+            }
+        }
+
+        if (objects.Bombs.Count > 0)
+        {
+            var bombs = Group("Bombs");
+            var stands = Group("Stands");
+            int index = 0;
+            foreach (var b in objects.Bombs)
+            {
+                var rotation = LevelMath.Yaw(b.Yaw);
+                float top = Stand(b.On, b.Position, rotation, stands, index++);
+                var go = new GameObject(rt, "Bomb", bombs) { Layer = GameLayers.Default };
+                go.Transform.LocalPosition = b.Position + new Vector3(0f, top + LevelModels.Reach("Bomb", rotation, b.Scale) + 0.005f, 0f);
+                go.Transform.LocalRotation = rotation;
+                go.Transform.LocalScale = new Vector3(b.Scale);
+                SceneArt.Spawn(ArtKit.Build("Bomb"), go.Transform).Name = "Model";
+                go.AddComponent<SphereCollider>().Radius = 0.2f;
+                var bomb = go.AddComponent<ExplosiveObject>();
+                bomb.explosionEffect = Blast;
+                bomb.explosionSound = SceneArt.Sounds.BombBlast;
+            }
+        }
+
+        if (objects.PackTriggers.Count > 0)
+        {
+            var packs = new GameObject(rt, "DinoPacks", parent);
+            packs.AddComponent<SeaPortLevelController>();
+            for (int i = 0; i < objects.PackTriggers.Count; i++)
+            {
+                var p = objects.PackTriggers[i];
+                var pack = new GameObject(rt, "Pack " + (i + 1), packs.Transform);
+                pack.Transform.LocalPosition = p.Position;
+                var volume = pack.AddComponent<BoxCollider>();
+                volume.IsTrigger = true;
+                volume.Size = p.Size;
+                // Armed one after another by the level's controller.
+                volume.Enabled = false;
+            }
+        }
+
+        if (objects.CreatureSpawns.Count > 0)
+        {
+            var creatures = Group("Creatures");
+            for (int i = 0; i < objects.CreatureSpawns.Count; i++)
+                new GameObject(rt, "CreatureSpawn " + (i + 1), creatures).Transform.LocalPosition = objects.CreatureSpawns[i];
+        }
+    }
+
+    /// <summary>Puts up the stand (stacked as asked) and returns the height of its top above the foot.</summary>
+    private static float Stand(StandSpec? on, Vector3 foot, Quaternion facing, Transform parent, int index)
+    {
+        if (on == null) return 0f;
+        float top = LevelModels.StandTop(on.Model);
+        for (int level = 0; level < on.Stack; level++)
+        {
+            // Each one turned a little its own way, as stacked by hand.
+            float jitter = ((index * 7 + level * 13) % 17 - 8) * 1.5f;
+            var rotation = facing * LevelMath.Yaw(jitter);
+            var go = Model(on.Model, parent, foot + new Vector3(0f, top * level, 0f), YawOnly(rotation), Vector3.One, null);
+            Solid(go, on.Model);
+        }
+        return top * on.Stack;
+    }
+
+    // A stand stays upright whatever way its target is tipped.
+    private static Quaternion YawOnly(Quaternion q)
+    {
+        var forward = Vector3.Transform(-Vector3.UnitZ, q);
+        if (MathF.Abs(forward.X) + MathF.Abs(forward.Z) < 1e-4f) forward = Vector3.Transform(Vector3.UnitY, q);
+        return LevelMath.Yaw(MathF.Atan2(-forward.X, -forward.Z) * 180f / MathF.PI);
+    }
+
+    // --- targets ------------------------------------------------------------------------------
+
+    private static Template Cached(Dictionary<string, Template> cache, string key, Func<Template> make)
+    {
+        if (!cache.TryGetValue(key, out var t)) cache[key] = t = make();
+        return t;
+    }
+
+    private static Template Standing(TargetKind kind, string model, float scale) => kind switch
+    {
+        TargetKind.Fruit => TargetTemplates.Fruit(model, launched: false, scale),
+        TargetKind.Plate => TargetTemplates.Plate(launched: false, scale),
+        TargetKind.Bottle => TargetTemplates.Bottle(launched: false, scale),
+        _ => TargetTemplates.Ball(launched: false, scale),
+    };
+
+    private static Template Launched(TargetKind kind, string model, float scale) => kind switch
+    {
+        TargetKind.Fruit => TargetTemplates.Fruit(model, launched: true, scale),
+        TargetKind.Plate => TargetTemplates.Plate(launched: true, scale),
+        TargetKind.Bottle => TargetTemplates.Bottle(launched: true, scale),
+        _ => TargetTemplates.Ball(launched: true, scale),
+    };
+
+    /// <summary>Fire, smoke and sparks where a bomb goes off.</summary>
+    public static readonly Template Blast = new("Blast", rt =>
+    {
+        var root = new GameObject(rt, "Blast");
+        var burst = root.AddComponent<ParticleBurst>();
+        burst.Capacity = 128;
+        burst.Drag = 1.5f;
+        burst.EndSizeFactor = 3f;
+        Emitter(root, 40, new Vector3(0f, 3f, 0f), 7f, Color.FromHex("#FFC23D"), 0.25f, 0.5f, 0f);
+        Emitter(root, 30, new Vector3(0f, 2f, 0f), 4f, Color.FromHex("#E5484D"), 0.3f, 0.8f, -1f);
+        Emitter(root, 36, new Vector3(0f, 1.5f, 0f), 2.5f, new Color(0.2f, 0.2f, 0.2f, 0.8f), 0.45f, 2f, -0.8f);
+        Emitter(root, 20, new Vector3(0f, 5f, 0f), 6f, new Color(0.35f, 0.3f, 0.25f, 1f), 0.08f, 1.2f, ParticleBurst.EarthGravity);
+        return root;
+    });
+
+    private static void Emitter(GameObject root, int count, Vector3 velocity, float spread, Color color, float size, float lifetime, float gravity)
+    {
+        var e = root.AddComponent<BurstEmitter>();
+        e.count = count;
+        e.velocity = velocity;
+        e.spread = spread;
+        e.color = color;
+        e.size = size;
+        e.lifetime = lifetime;
+        e.gravity = gravity;
+        e.radius = 0.3f;
+    }
+
+    // --- models -------------------------------------------------------------------------------
+
+    /// <summary>The art kit's model under <paramref name="parent"/> on the scenery layer.</summary>
+    private static GameObject Model(string model, Transform parent, Vector3 position, Quaternion rotation, Vector3 scale, string? name)
+    {
+        var go = SceneArt.Spawn(ArtKit.Build(model), parent);
+        if (name != null) go.Name = name;
+        go.Layer = GameLayers.Scenery;
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalRotation = rotation;
+        go.Transform.LocalScale = scale;
+        return go;
+    }
+
+    /// <summary>A box round the model, so shots land on it and thrown targets bounce off it.</summary>
+    private static void Solid(GameObject go, string model)
+    {
+        var (min, max) = LevelModels.Bounds(model);
+        // Trees are mostly air at their edges: a box round the whole crown would stop what flies past it.
+        float narrow = model is "PineTree" or "RoundTree" or "Cactus" or "Crane" ? 0.45f : 1f;
+        var box = go.AddComponent<BoxCollider>();
+        box.Center = (min + max) * 0.5f;
+        var size = max - min;
+        box.Size = new Vector3(size.X * narrow, size.Y, size.Z * narrow);
+    }
+}

@@ -1,0 +1,478 @@
+using System.Globalization;
+using System.Numerics;
+using Plinkara.Content.Art;
+using Plinkara.Content.Targets;
+
+namespace Plinkara.Content.Levels;
+
+/// <summary>
+/// Reads one level file (JSON) into a <see cref="LevelDefinition"/>. Strict: an unknown or repeated
+/// field, a value of the wrong type or range, an unknown kind or model name, or objectives the
+/// level cannot meet are errors that name the file, the line, the field's path and what was expected.
+/// The README's "Levels" section describes the format.
+/// </summary>
+public static class LevelFile
+{
+    public static readonly string[] ModeNames = ["EasyMode", "HardMode", "ChallengingMode"];
+
+    private static readonly string[] topFields =
+    [
+        "title", "place", "post", "objectives", "time", "landingFails",
+        .. GroupFields, "hardAndChallenging",
+    ];
+    private static string[] GroupFields => ["targets", "cannons", "balloonReleasers", "animals", "bombs", "scenery", "scatter", "packTriggers", "creatureSpawns"];
+
+    /// <summary>Reads the file at <paramref name="path"/>.</summary>
+    public static LevelDefinition Load(string path)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFormatException(path, 0, null, "cannot be read: " + e.Message);
+        }
+        return Parse(bytes, path);
+    }
+
+    /// <summary>Reads a level from its text; <paramref name="file"/> names it in errors.</summary>
+    public static LevelDefinition Parse(string json, string file) => Parse(System.Text.Encoding.UTF8.GetBytes(json), file);
+
+    public static LevelDefinition Parse(byte[] utf8, string file)
+    {
+        var root = JsonTree.Parse(utf8, file);
+        return new Reader(file).Level(root);
+    }
+
+    private sealed class Reader(string file)
+    {
+        private Vector3 postPosition;
+
+        public LevelDefinition Level(JsonValue root)
+        {
+            var o = Obj(root, "$", topFields);
+            var place = o.Required("place", (v, p) => Choice(v, p, ["forest", "desert", "port"], "place")) switch
+            {
+                "forest" => LevelPlace.Forest,
+                "desert" => LevelPlace.Desert,
+                _ => LevelPlace.Port,
+            };
+            var post = o.Required("post", (v, p) => Post(v, p, place));
+            postPosition = post.Position;
+            var objectives = o.Required("objectives", Objectives);
+            var times = o.OptionalRef("time", Times) ?? new Dictionary<string, float>();
+            var objects = Group(o, "$");
+            var extras = o.OptionalRef("hardAndChallenging", (v, p) => Group(Obj(v, p, GroupFields), p)) ?? LevelObjects.Empty;
+
+            var level = new LevelDefinition
+            {
+                Source = file,
+                Title = o.OptionalRef("title", Text),
+                Place = place,
+                Post = post,
+                Objectives = objectives,
+                Times = times,
+                LandingFails = o.Optional("landingFails", Bool) ?? false,
+                Objects = objects,
+                HardAndChallenging = extras,
+            };
+            CheckSatisfiable(level, o);
+            return level;
+        }
+
+        // Objectives that what the level places and launches can never meet are a design fault.
+        private void CheckSatisfiable(LevelDefinition level, ObjectReader o)
+        {
+            var objectives = level.Objectives;
+            var objects = level.Objects;
+            var section = o.Value("objectives")!;
+            var so = new ObjectReader(this, section, "$.objectives");
+            foreach (var kind in Enum.GetValues<TargetKind>())
+            {
+                int required = objectives.Of(kind);
+                int placed = objects.PlacedOf(kind);
+                if (required <= placed || objects.Launches(kind)) continue;
+                string field = ObjectiveField(kind);
+                throw Fail(so.Value(field) ?? section, $"$.objectives.{field}",
+                    $"{required} required, but the level places {placed} and no launcher throws any; place more or add a launcher");
+            }
+            if (!objectives.HasObjectObjectives && objectives.TotalEnemies > 0)
+            {
+                int placed = objects.Targets.Count;
+                bool more = objects.Cannons.Count > 0 || objects.BalloonReleasers.Count > 0 || objects.PackTriggers.Count > 0 || objects.CreatureSpawns.Count > 0;
+                if (placed < objectives.TotalEnemies && !more)
+                    throw Fail(so.Value("totalEnemies")!, "$.objectives.totalEnemies",
+                        $"{objectives.TotalEnemies} required, but the level places {placed} targets and has no launcher or creatures");
+            }
+        }
+
+        private static string ObjectiveField(TargetKind kind) => kind switch
+        {
+            TargetKind.Fruit => "fruits",
+            TargetKind.Plate => "plates",
+            TargetKind.Balloon => "balloons",
+            TargetKind.Bottle => "bottles",
+            _ => "balls",
+        };
+
+        // --- sections -------------------------------------------------------------------------
+
+        private PostPlacement Post(JsonValue v, string path, LevelPlace place)
+        {
+            var o = Obj(v, path, ["position", "yaw", "model"]);
+            var model = o.OptionalRef("model", (x, p) => Choice(x, p, LevelModels.Posts, "post model")) ?? (place == LevelPlace.Desert ? "WatchTower" : "WoodenPost");
+            return new PostPlacement(o.Required("position", Vec3), o.Optional("yaw", Angle) ?? 0f, model);
+        }
+
+        private LevelObjectives Objectives(JsonValue v, string path)
+        {
+            var o = Obj(v, path, ["fruits", "plates", "balloons", "bottles", "balls", "totalEnemies", "text"]);
+            var result = new LevelObjectives(
+                Count(o, "fruits"), Count(o, "plates"), Count(o, "balloons"), Count(o, "bottles"), Count(o, "balls"),
+                Count(o, "totalEnemies"), o.OptionalRef("text", Text));
+            if (!result.HasObjectObjectives && result.Text == null)
+                throw Fail(v, path + ".text", "expected the objective text, since the level sets no count per kind");
+            return result;
+        }
+
+        private int Count(ObjectReader o, string name) => o.Optional(name, (v, p) => Whole(v, p, 0)) ?? 0;
+
+        private Dictionary<string, float> Times(JsonValue v, string path)
+        {
+            var o = Obj(v, path, ModeNames);
+            var times = new Dictionary<string, float>();
+            foreach (var mode in ModeNames)
+            {
+                var t = o.Optional(mode, (x, p) => Number(x, p, min: 1f));
+                if (t != null) times[mode] = t.Value;
+            }
+            return times;
+        }
+
+        private LevelObjects Group(ObjectReader o, string path)
+        {
+            var scenery = o.OptionalRef("scenery", (v, p) => List(v, p, Scenery)) ?? [];
+            var scattered = o.OptionalRef("scatter", (v, p) => List(v, p, Scatter)) ?? [];
+            var all = new List<SceneryPlacement>(scenery);
+            foreach (var s in scattered) all.AddRange(s);
+            return new LevelObjects
+            {
+                Targets = o.OptionalRef("targets", (v, p) => List(v, p, Target)) ?? [],
+                Cannons = o.OptionalRef("cannons", (v, p) => List(v, p, Cannon)) ?? [],
+                BalloonReleasers = o.OptionalRef("balloonReleasers", (v, p) => List(v, p, Releaser)) ?? [],
+                Animals = o.OptionalRef("animals", (v, p) => List(v, p, Animal)) ?? [],
+                Bombs = o.OptionalRef("bombs", (v, p) => List(v, p, Bomb)) ?? [],
+                Scenery = all,
+                PackTriggers = o.OptionalRef("packTriggers", (v, p) => List(v, p, Pack)) ?? [],
+                CreatureSpawns = o.OptionalRef("creatureSpawns", (v, p) => List(v, p, Vec3)) ?? [],
+            };
+        }
+
+        private PlacedTarget Target(JsonValue v, string path)
+        {
+            var o = Obj(v, path, ["kind", "model", "position", "yaw", "rotation", "scale", "on", "stack", "name"]);
+            var kind = o.Required("kind", TargetKindOf);
+            string model = LevelModels.DefaultModel(kind);
+            if (o.Has("model"))
+            {
+                if (kind != TargetKind.Fruit) throw Fail(o.Value("model")!, path + ".model", "only a fruit has a choice of model; leave 'model' out");
+                model = o.Required("model", (x, p) => Choice(x, p, LevelModels.Fruits, "fruit model"));
+            }
+            var position = o.Required("position", Vec3);
+            var rotation = Facing(o, path, position, upright: kind == TargetKind.Plate);
+            return new PlacedTarget(kind, model, position, rotation, o.Optional("scale", Positive) ?? LevelModels.DefaultScale(kind, model),
+                Stand(o, path), o.OptionalRef("name", Text));
+        }
+
+        private TargetKind TargetKindOf(JsonValue v, string path)
+        {
+            if (v.Kind == JsonKind.String && v.Text == "balloon")
+                throw Fail(v, path, "balloons rise from a releaser; list them under 'balloonReleasers'");
+            return Choice(v, path, ["fruit", "plate", "bottle", "ball"], "target kind") switch
+            {
+                "fruit" => TargetKind.Fruit,
+                "plate" => TargetKind.Plate,
+                "bottle" => TargetKind.Bottle,
+                _ => TargetKind.Ball,
+            };
+        }
+
+        // Facing the post unless told otherwise; plates stand on edge so they show their face.
+        private Quaternion Facing(ObjectReader o, string path, Vector3 position, bool upright)
+        {
+            if (o.Has("yaw") && o.Has("rotation")) throw Fail(o.Value("rotation")!, path + ".rotation", "give 'yaw' or 'rotation', not both");
+            var rotation = o.Optional("rotation", Vec3);
+            if (rotation != null) return LevelMath.Euler(rotation.Value);
+            float yaw = o.Optional("yaw", Angle) ?? LevelMath.YawTowards(position, postPosition);
+            return upright ? LevelModels.PlateOnEdge(yaw) : LevelMath.Yaw(yaw);
+        }
+
+        private StandSpec? Stand(ObjectReader o, string path)
+        {
+            var on = o.OptionalRef("on", (v, p) => Choice(v, p, [.. LevelModels.StandNames], "stand"));
+            var stack = o.Optional("stack", (v, p) => Whole(v, p, 1));
+            if (on == null)
+            {
+                if (stack != null) throw Fail(o.Value("stack")!, path + ".stack", "a stack needs 'on', the stand to stack");
+                return null;
+            }
+            return new StandSpec(on, stack ?? 1);
+        }
+
+        private CannonPlacement Cannon(JsonValue v, string path)
+        {
+            var o = Obj(v, path, ["position", "yaw", "barrelRaise", "shots", "fireRate", "firstShot", "forceUp", "forceForward", "scale"]);
+            var shots = o.Required("shots", (x, p) => List(x, p, (s, sp) => Choice(s, sp, LevelModels.Shots, "shot")));
+            if (shots.Count == 0) throw Fail(o.Value("shots")!, path + ".shots", "expected at least one shot");
+            return new CannonPlacement(
+                o.Required("position", Vec3),
+                o.Required("yaw", Angle),
+                o.Optional("barrelRaise", (x, p) => Number(x, p, 0f, 80f)) ?? TargetTemplates.DefaultBarrelRaise,
+                shots,
+                o.Optional("fireRate", (x, p) => Number(x, p, 0.2f)) ?? 3f,
+                o.Optional("firstShot", (x, p) => Number(x, p, 0f)) ?? 0f,
+                o.Optional("forceUp", (x, p) => Number(x, p, 0f)) ?? 9f,
+                o.Optional("forceForward", (x, p) => Number(x, p, 0f)) ?? 7f,
+                o.Optional("scale", Positive));
+        }
+
+        private ReleaserPlacement Releaser(JsonValue v, string path)
+        {
+            var o = Obj(v, path, ["position", "fireRate", "firstRelease", "colours", "upForce", "scale"]);
+            var colours = o.OptionalRef("colours", (x, p) => List(x, p, (c, cp) => Choice(c, cp, LevelModels.BalloonColours, "balloon colour")));
+            if (colours != null && colours.Count == 0) throw Fail(o.Value("colours")!, path + ".colours", "expected at least one colour");
+            var list = new List<BalloonColour>();
+            foreach (var c in colours ?? [.. LevelModels.BalloonColours])
+                list.Add(c switch { "orange" => BalloonColour.Orange, "yellow" => BalloonColour.Yellow, "pink" => BalloonColour.Pink, _ => BalloonColour.Red });
+            return new ReleaserPlacement(
+                o.Required("position", Vec3),
+                o.Optional("fireRate", (x, p) => Number(x, p, 0.2f)) ?? 10f,
+                o.Optional("firstRelease", (x, p) => Number(x, p, 0f)) ?? 0f,
+                list,
+                o.Optional("upForce", Positive) ?? 3f,
+                o.Optional("scale", Positive) ?? LevelModels.DefaultScale(TargetKind.Balloon));
+        }
+
+        private AnimalPlacement Animal(JsonValue v, string path)
+        {
+            var o = Obj(v, path, ["model", "position", "yaw", "scale"]);
+            var position = o.Required("position", Vec3);
+            return new AnimalPlacement(
+                o.OptionalRef("model", (x, p) => Choice(x, p, LevelModels.Animals, "animal model")) ?? "Sheep",
+                position,
+                o.Optional("yaw", Angle) ?? LevelMath.YawTowards(position, postPosition),
+                o.Optional("scale", Positive) ?? 1f);
+        }
+
+        private BombPlacement Bomb(JsonValue v, string path)
+        {
+            var o = Obj(v, path, ["position", "yaw", "scale", "on", "stack"]);
+            return new BombPlacement(o.Required("position", Vec3), o.Optional("yaw", Angle) ?? 0f, o.Optional("scale", Positive) ?? 2f, Stand(o, path));
+        }
+
+        private SceneryPlacement Scenery(JsonValue v, string path)
+        {
+            var o = Obj(v, path, ["model", "position", "yaw", "rotation", "scale", "solid"]);
+            var model = o.Required("model", SceneryModel);
+            if (o.Has("yaw") && o.Has("rotation")) throw Fail(o.Value("rotation")!, path + ".rotation", "give 'yaw' or 'rotation', not both");
+            var rotation = o.Optional("rotation", Vec3) is Vector3 r ? LevelMath.Euler(r) : LevelMath.Yaw(o.Optional("yaw", Angle) ?? 0f);
+            return new SceneryPlacement(model, o.Required("position", Vec3), rotation, o.Optional("scale", Scale) ?? Vector3.One,
+                o.Optional("solid", Bool) ?? LevelModels.SolidByDefault(model));
+        }
+
+        private string SceneryModel(JsonValue v, string path) => Choice(v, path, LevelModels.Scenery, "model name");
+
+        // Scatter: count copies at repeatable random spots in a ring (or part of one) around a centre.
+        private List<SceneryPlacement> Scatter(JsonValue v, string path)
+        {
+            var o = Obj(v, path, ["model", "count", "center", "radius", "arc", "scale", "seed", "spacing", "solid"]);
+            var model = o.Required("model", SceneryModel);
+            int count = o.Required("count", (x, p) => Whole(x, p, 1));
+            var center = o.Optional("center", Vec3) ?? Vector3.Zero;
+            var radius = o.Required("radius", (x, p) => Range(x, p, "[inner, outer] in metres", 0f));
+            var arc = o.Optional("arc", (x, p) => Range(x, p, "[from, to] in degrees", -720f));
+            var scale = o.Optional("scale", (x, p) => x.Kind == JsonKind.Number ? (Positive(x, p), Positive(x, p)) : Range(x, p, "[smallest, largest]", 0.01f));
+            int seed = o.Optional("seed", (x, p) => Whole(x, p, 0)) ?? 1;
+            float spacing = o.Optional("spacing", (x, p) => Number(x, p, 0f)) ?? 0f;
+            bool solid = o.Optional("solid", Bool) ?? LevelModels.SolidByDefault(model);
+
+            var (inner, outer) = radius;
+            var (from, to) = arc ?? (0f, 360f);
+            var (small, large) = scale ?? (1f, 1f);
+            // Seeded by the seed and the scatter's place in the file: the same file always gives the same layout.
+            uint state = 2166136261u;
+            foreach (char ch in path) state = (state ^ ch) * 16777619u;
+            state ^= (uint)seed * 2654435761u;
+            if (state == 0) state = 1;
+            float Next()
+            {
+                state ^= state << 13;
+                state ^= state >> 17;
+                state ^= state << 5;
+                return (state & 0xFFFFFF) / (float)0x1000000;
+            }
+            var result = new List<SceneryPlacement>(count);
+            for (int i = 0; i < count; i++)
+            {
+                for (int attempt = 0; attempt < 24; attempt++)
+                {
+                    // Uniform over the ring's area, not bunched at its inner edge.
+                    float r = MathF.Sqrt(inner * inner + (outer * outer - inner * inner) * Next());
+                    float bearing = LevelMath.Rad(from + (to - from) * Next());
+                    var at = center + new Vector3(-MathF.Sin(bearing) * r, 0f, -MathF.Cos(bearing) * r);
+                    float yaw = 360f * Next();
+                    float s = small + (large - small) * Next();
+                    bool clear = true;
+                    foreach (var placed in result)
+                        if (Vector3.DistanceSquared(placed.Position, at) < spacing * spacing) { clear = false; break; }
+                    if (!clear) continue;
+                    result.Add(new SceneryPlacement(model, at, LevelMath.Yaw(yaw), new Vector3(s), solid));
+                    break;
+                }
+            }
+            return result;
+        }
+
+        private PackTrigger Pack(JsonValue v, string path)
+        {
+            var o = Obj(v, path, ["position", "size"]);
+            var size = o.Required("size", Vec3);
+            if (size.X <= 0f || size.Y <= 0f || size.Z <= 0f) throw Fail(o.Value("size")!, path + ".size", "expected three sizes above 0");
+            return new PackTrigger(o.Required("position", Vec3), size);
+        }
+
+        // --- values ---------------------------------------------------------------------------
+
+        public ObjectReader Obj(JsonValue v, string path, string[] allowed)
+        {
+            if (v.Kind != JsonKind.Object) throw Fail(v, path, $"expected an object {{ … }}, found {v.Describe()}");
+            var o = new ObjectReader(this, v, path);
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var m in v.Members!)
+            {
+                if (Array.IndexOf(allowed, m.Name) < 0)
+                    throw new LevelFormatException(file, m.Line, $"{path}.{m.Name}", $"unknown field '{m.Name}'; expected one of {string.Join(", ", allowed)}");
+                if (!seen.Add(m.Name))
+                    throw new LevelFormatException(file, m.Line, $"{path}.{m.Name}", $"'{m.Name}' is given twice");
+            }
+            return o;
+        }
+
+        public LevelFormatException Fail(JsonValue at, string path, string problem) => new(file, at.Line, path, problem);
+
+        private List<T> List<T>(JsonValue v, string path, Func<JsonValue, string, T> item)
+        {
+            if (v.Kind != JsonKind.Array) throw Fail(v, path, $"expected a list [ … ], found {v.Describe()}");
+            var result = new List<T>(v.Items!.Count);
+            for (int i = 0; i < v.Items.Count; i++) result.Add(item(v.Items[i], $"{path}[{i}]"));
+            return result;
+        }
+
+        private string Text(JsonValue v, string path)
+        {
+            if (v.Kind != JsonKind.String || string.IsNullOrWhiteSpace(v.Text)) throw Fail(v, path, $"expected text in quotes, found {v.Describe()}");
+            return v.Text!;
+        }
+
+        private string Choice(JsonValue v, string path, string[] allowed, string what)
+        {
+            if (v.Kind != JsonKind.String) throw Fail(v, path, $"expected a {what} in quotes, found {v.Describe()}");
+            if (Array.IndexOf(allowed, v.Text) < 0) throw Fail(v, path, $"unknown {what} \"{v.Text}\"; expected one of {string.Join(", ", allowed)}");
+            return v.Text!;
+        }
+
+        private bool Bool(JsonValue v, string path) => v.Kind switch
+        {
+            JsonKind.True => true,
+            JsonKind.False => false,
+            _ => throw Fail(v, path, $"expected true or false, found {v.Describe()}"),
+        };
+
+        private float Number(JsonValue v, string path) => Number(v, path, float.NegativeInfinity);
+
+        private float Number(JsonValue v, string path, float min, float max = float.PositiveInfinity)
+        {
+            if (v.Kind != JsonKind.Number || !double.IsFinite(v.Number) || Math.Abs(v.Number) > 1e6)
+                throw Fail(v, path, $"expected a number, found {v.Describe()}");
+            float f = (float)v.Number;
+            if (f < min) throw Fail(v, path, $"expected a number of at least {Show(min)}, found {v.Describe()}");
+            if (f > max) throw Fail(v, path, $"expected a number of at most {Show(max)}, found {v.Describe()}");
+            return f;
+        }
+
+        private float Positive(JsonValue v, string path)
+        {
+            float f = Number(v, path);
+            if (!(f > 0f)) throw Fail(v, path, $"expected a number above 0, found {v.Describe()}");
+            return f;
+        }
+
+        private float Angle(JsonValue v, string path) => Number(v, path, -720f, 720f);
+
+        private int Whole(JsonValue v, string path, int min)
+        {
+            if (v.Kind != JsonKind.Number || !v.IsWhole || !double.IsFinite(v.Number) || v.Number > int.MaxValue || v.Number < int.MinValue)
+                throw Fail(v, path, $"expected a whole number, found {v.Describe()}");
+            int n = (int)v.Number;
+            if (n < min) throw Fail(v, path, $"expected a whole number of at least {min}, found {n}");
+            return n;
+        }
+
+        private Vector3 Vec3(JsonValue v, string path)
+        {
+            if (v.Kind != JsonKind.Array || v.Items!.Count != 3 || v.Items.Exists(i => i.Kind != JsonKind.Number))
+                throw Fail(v, path, $"expected [x, y, z] (three numbers), found {Brief(v)}");
+            return new Vector3(Number(v.Items[0], path + "[0]"), Number(v.Items[1], path + "[1]"), Number(v.Items[2], path + "[2]"));
+        }
+
+        private Vector3 Scale(JsonValue v, string path)
+        {
+            if (v.Kind == JsonKind.Number) return new Vector3(Positive(v, path));
+            var s = Vec3(v, path);
+            if (s.X <= 0f || s.Y <= 0f || s.Z <= 0f) throw Fail(v, path, "expected a scale above 0 on every axis");
+            return s;
+        }
+
+        private (float, float) Range(JsonValue v, string path, string shape, float min)
+        {
+            if (v.Kind != JsonKind.Array || v.Items!.Count != 2) throw Fail(v, path, $"expected {shape}, found {Brief(v)}");
+            float a = Number(v.Items[0], path + "[0]", min), b = Number(v.Items[1], path + "[1]", min);
+            if (b < a) throw Fail(v, path, $"expected {shape} with the first no larger than the second");
+            return (a, b);
+        }
+
+        private static string Brief(JsonValue v) =>
+            v.Kind == JsonKind.Array ? $"a list of {v.Items!.Count}" : v.Describe();
+
+        private static string Show(float f) => f.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The fields of one JSON object, read by name with their paths.</summary>
+    private sealed class ObjectReader(Reader reader, JsonValue node, string path)
+    {
+        public JsonValue? Value(string name)
+        {
+            foreach (var m in node.Members!) if (m.Name == name) return m.Value;
+            return null;
+        }
+
+        public bool Has(string name) => Value(name) != null;
+
+        public T Required<T>(string name, Func<JsonValue, string, T> read)
+        {
+            var v = Value(name) ?? throw reader.Fail(node, $"{path}.{name}", $"missing required field '{name}'");
+            return read(v, $"{path}.{name}");
+        }
+
+        public T? Optional<T>(string name, Func<JsonValue, string, T> read) where T : struct
+        {
+            var v = Value(name);
+            return v == null || v.Kind == JsonKind.Null ? null : read(v, $"{path}.{name}");
+        }
+
+        public T? OptionalRef<T>(string name, Func<JsonValue, string, T> read) where T : class
+        {
+            var v = Value(name);
+            return v == null || v.Kind == JsonKind.Null ? null : read(v, $"{path}.{name}");
+        }
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Plinkara.Content.Levels;
+using Plinkara.Engine;
+using Plinkara.Engine.Physics;
+using Plinkara.Game.Mission;
+using Plinkara.Game.Shooting;
+using Plinkara.Game.State;
+using Plinkara.Game.Tests.Shooting;
+
+namespace Plinkara.Game.Tests.Levels;
+
+public class LevelBuilderTests
+{
+    private const string Yard = """
+        {
+          "place": "forest", "landingFails": true,
+          "post": { "position": [0, 0, 5] },
+          "objectives": { "bottles": 1 },
+          "targets": [ { "kind": "bottle", "position": [0, 0, -10], "on": "Crate", "stack": 2 } ],
+          "animals": [ { "position": [4, 0, -8], "yaw": 90 } ],
+          "bombs": [ { "position": [-4, 0, -8], "on": "Stump" } ],
+          "packTriggers": [ { "position": [0, 1, -20], "size": [10, 2, 4] } ],
+          "hardAndChallenging": { "targets": [ { "kind": "fruit", "position": [6, 0, -12], "on": "Log" } ] }
+        }
+        """;
+
+    private static (ShootingScene Scene, GameObject Level, GameObject Extras) Build()
+    {
+        var def = LevelFile.Parse(Yard, "yard.json");
+        GameObject level = null!, extras = null!;
+        var scene = ShootingScene.Create(build: rt =>
+        {
+            level = new GameObject(rt, "Level 1");
+            extras = new GameObject(rt, "HardAndChallengingObjects", level.Transform);
+            extras.SetActive(false);
+            LevelBuilder.BuildContent(def, level.Transform, extras.Transform);
+        });
+        scene.Camera.Position = new Vector3(0f, 2f, 0f);
+        scene.Step();
+        return (scene, level, extras);
+    }
+
+    private static Vector3 Centre(GameObject go) =>
+        go.GetComponent<Collider>()!.TryGetBounds(out var min, out var max) ? (min + max) * 0.5f : go.Transform.Position;
+
+    [Theory]
+    [InlineData("Bottle", "")]
+    [InlineData("Sheep", "YOU HIT THE ANIMAL")]
+    [InlineData("Bomb", "BOMB BLASTED")]
+    public void Shot_AtWhatTheLevelPlaced_BreaksTargetsAndFailsOnAnimalsAndBombs(string name, string failure)
+    {
+        var (s, level, _) = Build();
+        var struck = level.Transform.FindDeep(name)!.GameObject;
+
+        s.Fire(Vector3.Normalize(Centre(struck) - s.Camera.Position));
+        s.Step(110); // past the two seconds the end dialogue waits
+
+        Assert.Equal(failure != "", Constants.GameFailed);
+        if (failure != "") Assert.Equal(failure, s.Heading.Value);
+        else Assert.Equal(1, Constants.BottleShotsCounter);
+    }
+
+    [Fact]
+    public void Build_StandsGroundPacksAndExtras_AreLaidOutAsTheFileSays()
+    {
+        var (s, level, extras) = Build();
+
+        // The bottle stands on top of two crates.
+        var bottle = level.Transform.FindDeep("Bottle")!.GameObject;
+        Assert.True(bottle.GetComponent<Collider>()!.TryGetBounds(out var min, out _));
+        Assert.InRange(min.Y, 1.99f, 2.05f);
+        Assert.Equal(2, level.Transform.Find("Stands")!.Children.Count(c => c.Name == "Crate"));
+
+        Assert.Equal(GameTags.Ground, level.Transform.Find("Ground")!.GameObject.Tag);
+        var pack = level.Transform.Find("DinoPacks")!.GetChild(0).GameObject.GetComponent<BoxCollider>()!;
+        Assert.True(pack.IsTrigger);
+        Assert.NotNull(pack.GameObject.Transform.Parent!.GameObject.GetComponent<SeaPortLevelController>());
+
+        // The harder modes' fruit waits, inactive, until its group is shown.
+        var fruit = extras.Transform.FindDeep("Fruit")!.GameObject;
+        Assert.False(fruit.ActiveInHierarchy);
+        extras.SetActive(true);
+        s.Step();
+        Assert.True(fruit.ActiveInHierarchy);
+        Assert.Equal(GameLayers.Target, fruit.Layer);
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Plinkara.Content.Art;
+using Plinkara.Content.Levels;
+
+namespace Plinkara.Game.Tests.Levels;
+
+public class LevelFileTests
+{
+    // Line numbers below count from this text's first line.
+    private const string Valid = """
+        {
+          "place": "forest",
+          "post": { "position": [0, 0, 10] },
+          "objectives": { "fruits": 1 },
+          "targets": [
+            { "kind": "fruit", "position": [0, 0, 0], "on": "Crate" }
+          ],
+          "scenery": [
+            { "model": "PineTree", "position": [5, 0, -20] }
+          ]
+        }
+        """;
+
+    public static TheoryData<string, string, string, string?, string, int> Malformed => new()
+    {
+        { "unknown field", "\"place\": \"forest\",", "\"place\": \"forest\", \"colour\": \"red\",", "$.colour", "unknown field 'colour'; expected one of", 2 },
+        { "repeated field", "\"place\": \"forest\",", "\"place\": \"forest\", \"place\": \"desert\",", "$.place", "'place' is given twice", 2 },
+        { "wrong type", "\"fruits\": 1", "\"fruits\": \"one\"", "$.objectives.fruits", "expected a whole number, found \"one\"", 4 },
+        { "fraction for a count", "\"fruits\": 1", "\"fruits\": 1.5", "$.objectives.fruits", "expected a whole number, found 1.5", 4 },
+        { "missing required field", "  \"post\": { \"position\": [0, 0, 10] },\n", "", "$.post", "missing required field 'post'", 1 },
+        { "negative count", "\"fruits\": 1", "\"fruits\": -2", "$.objectives.fruits", "expected a whole number of at least 0, found -2", 4 },
+        { "unknown target kind", "\"kind\": \"fruit\"", "\"kind\": \"melon\"", "$.targets[0].kind", "unknown target kind \"melon\"; expected one of fruit, plate, bottle, ball", 6 },
+        { "placed balloon", "\"kind\": \"fruit\"", "\"kind\": \"balloon\"", "$.targets[0].kind", "list them under 'balloonReleasers'", 6 },
+        { "unknown model name", "\"PineTree\"", "\"PalmTree\"", "$.scenery[0].model", "unknown model name \"PalmTree\"", 9 },
+        { "unknown stand", "\"Crate\"", "\"Barrel\"", "$.targets[0].on", "unknown stand \"Barrel\"", 6 },
+        { "short position", "[0, 0, 10]", "[0, 10]", "$.post.position", "expected [x, y, z] (three numbers), found a list of 2", 3 },
+        { "objectives out of reach", "\"fruits\": 1", "\"fruits\": 3", "$.objectives.fruits", "3 required, but the level places 1 and no launcher throws any", 4 },
+        { "no objective text", "\"fruits\": 1", "\"totalEnemies\": 1", "$.objectives.text", "expected the objective text", 4 },
+        { "not JSON", "\"place\": \"forest\",", "\"place\": \"forest\"", null, "not valid JSON", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void Parse_MalformedFile_NamesFileLineFieldAndExpectation(string @case, string find, string replace, string? path, string expected, int line)
+    {
+        Assert.Contains(find, Valid);
+        var json = Valid.Replace(find, replace);
+
+        var e = Assert.Throws<LevelFormatException>(() => LevelFile.Parse(json, "levels/bad.json"));
+
+        Assert.Equal(path, e.JsonPath);
+        Assert.Equal(line, e.Line);
+        Assert.StartsWith($"levels/bad.json:{line}: ", e.Message);
+        if (path != null) Assert.Contains(path + ": ", e.Message);
+        Assert.True(e.Message.Contains(expected, StringComparison.Ordinal), $"{@case}: {e.Message}");
+    }
+
+    [Fact]
+    public void Parse_EverySection_FillsDefaultsAndKeepsWhatIsGiven()
+    {
+        var level = LevelFile.Parse("""
+            {
+              "title": "Test", "place": "port", "landingFails": true,
+              "post": { "position": [1, 0, 10], "yaw": 90 },
+              "objectives": { "plates": 2, "balloons": 1, "totalEnemies": 2 },
+              "time": { "HardMode": 90 },
+              "targets": [ { "kind": "plate", "position": [1, 0, 0], "on": "Crate", "stack": 2, "name": "Top" } ],
+              "cannons": [ { "position": [0, 0, -20], "yaw": 45, "shots": ["plate", "Orange"] } ],
+              "balloonReleasers": [ { "position": [0, 1, -25], "colours": ["pink"] } ],
+              "animals": [ { "position": [3, 0, -5] } ],
+              "bombs": [ { "position": [-3, 0, -5], "on": "Stump" } ],
+              "scenery": [ { "model": "Crate", "position": [0, 0, 0], "scale": [1, 2, 1], "solid": false } ],
+              "packTriggers": [ { "position": [0, 1, -10], "size": [20, 4, 6] } ],
+              "creatureSpawns": [ [0, 0, -40] ],
+              "hardAndChallenging": { "targets": [ { "kind": "bottle", "position": [5, 0, -5] } ] },
+              // comments and trailing commas are fine in a hand-written file
+            }
+            """, "all.json");
+
+        Assert.Equal(LevelPlace.Port, level.Place);
+        Assert.Equal("WoodenPost", level.Post.Model);
+        Assert.True(level.LandingFails);
+        Assert.Equal(new Dictionary<string, float> { ["HardMode"] = 90f }, level.Times);
+        Assert.Equal(new LevelObjectives(Plates: 2, Balloons: 1, TotalEnemies: 2), level.Objectives);
+
+        var plate = Assert.Single(level.Objects.Targets);
+        Assert.Equal(new StandSpec("Crate", 2), plate.On);
+        Assert.Equal("Top", plate.Name);
+        // Stood on edge with its face towards the post.
+        var face = Vector3.Transform(Vector3.UnitY, plate.Rotation);
+        Assert.True(face.Z > 0.9f, $"plate faces {face}");
+
+        var cannon = Assert.Single(level.Objects.Cannons);
+        Assert.Equal((3f, 0f, 9f, 7f), (cannon.FireRate, cannon.FirstShot, cannon.ForceUp, cannon.ForceForward));
+        Assert.Equal(["plate", "Orange"], cannon.Shots);
+        var releaser = Assert.Single(level.Objects.BalloonReleasers);
+        Assert.Equal([BalloonColour.Pink], releaser.Colours);
+        Assert.Equal(10f, releaser.FireRate);
+        Assert.Equal("Sheep", Assert.Single(level.Objects.Animals).Model);
+        Assert.Equal("Stump", Assert.Single(level.Objects.Bombs).On!.Model);
+        var crate = Assert.Single(level.Objects.Scenery);
+        Assert.Equal((new Vector3(1f, 2f, 1f), false), (crate.Scale, crate.Solid));
+        Assert.Single(level.Objects.PackTriggers);
+        Assert.Single(level.Objects.CreatureSpawns);
+        Assert.Equal(TargetKind.Bottle, Assert.Single(level.HardAndChallenging.Targets).Kind);
+    }
+
+    [Fact]
+    public void Scatter_SameFile_SameSpotsInsideTheRingAndApart()
+    {
+        const string json = """
+            {
+              "place": "forest", "post": { "position": [0, 0, 0] }, "objectives": { "totalEnemies": 0, "text": "Look around." },
+              "scatter": [ { "model": "PineTree", "count": 30, "center": [10, 0, 0], "radius": [20, 40], "arc": [-45, 45], "scale": [1, 2], "spacing": 3 } ]
+            }
+            """;
+        var a = LevelFile.Parse(json, "a.json").Objects.Scenery;
+        var b = LevelFile.Parse(json, "a.json").Objects.Scenery;
+
+        Assert.Equal(a, b);
+        Assert.InRange(a.Count, 25, 30);
+        foreach (var tree in a)
+        {
+            var offset = tree.Position - new Vector3(10f, 0f, 0f);
+            Assert.InRange(offset.Length(), 20f - 1e-3f, 40f + 1e-3f);
+            // Within 45 degrees either side of straight ahead (-Z).
+            Assert.True(-offset.Z >= MathF.Abs(offset.X) - 1e-3f, $"{tree.Position} is outside the arc");
+            Assert.InRange(tree.Scale.X, 1f, 2f);
+            foreach (var other in a)
+                if (!ReferenceEquals(other, tree)) Assert.True(Vector3.Distance(other.Position, tree.Position) >= 3f);
+        }
+    }
+}
