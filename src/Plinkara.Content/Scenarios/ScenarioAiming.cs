@@ -21,6 +21,7 @@ internal static class ScenarioAiming
         StepKind.Aim => Aim(runner, () => runner.Runtime.Find(step.Name!), $"no active object named '{step.Name}'"),
         StepKind.AimTag => Aim(runner, () => NearestWithTag(runner.Runtime, step.Name!), $"no active object tagged '{step.Name}'"),
         StepKind.Fire => Fire(runner, (int)step.Number),
+        StepKind.ShootTag => ShootTag(runner, step.Name!, (int)step.Number, step.Limit),
         _ => $"'{step.Kind}' is not an aiming step",
     };
 
@@ -95,6 +96,37 @@ internal static class ScenarioAiming
             }
         }
         return best;
+    }
+
+    private const float BreakSettleSeconds = 0.3f;
+
+    private static string? ShootTag(ScenarioRunner runner, string tag, int targets, int maxShots)
+    {
+        var rt = runner.Runtime;
+        int start = CountWithTag(rt, tag);
+        if (start < targets) return $"only {start} active objects are tagged '{tag}', fewer than the {targets} to shoot";
+        for (int shot = 1; shot <= maxShots; shot++)
+        {
+            var problem = Aim(runner, () => NearestWithTag(rt, tag), $"no active object tagged '{tag}'");
+            if (problem != null) return $"shot {shot}: {problem}";
+            problem = Fire(runner, 1);
+            if (problem != null) return problem;
+            // A broken target leaves after a moment; let it go before counting and aiming again.
+            int frames = (int)MathF.Ceiling(BreakSettleSeconds / runner.Host.FrameSeconds);
+            for (int i = 0; i < frames && rt.Clock.TimeScale > 0f; i++) runner.Host.Step();
+            if (start - CountWithTag(rt, tag) >= targets) return null;
+            if (rt.Clock.TimeScale == 0f) return $"the game paused after {shot} shots with {start - CountWithTag(rt, tag)} of {targets} targets down";
+        }
+        return $"{maxShots} shots brought down only {start - CountWithTag(rt, tag)} of {targets} objects tagged '{tag}'";
+    }
+
+    private static int CountWithTag(Runtime rt, string tag)
+    {
+        var found = new List<GameObject>();
+        rt.Scenes.ActiveScene.FindWithTag(tag, found);
+        int n = 0;
+        foreach (var go in found) if (go.IsAlive) n++;
+        return n;
     }
 
     private static string? Fire(ScenarioRunner runner, int shots)

@@ -123,6 +123,7 @@ public sealed class ScenarioRunner
             case StepKind.Aim:
             case StepKind.AimTag:
             case StepKind.Fire:
+            case StepKind.ShootTag:
                 problem = ScenarioAiming.Execute(this, step);
                 break;
         }

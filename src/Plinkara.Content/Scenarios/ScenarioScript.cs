@@ -2,10 +2,10 @@ using System.Text.Json;
 
 namespace Plinkara.Content.Scenarios;
 
-public enum StepKind { Wait, WaitReal, WaitFrames, WaitUntilActive, Click, Press, Hold, Release, Back, Focus, Snapshot, Aim, AimTag, Fire }
+public enum StepKind { Wait, WaitReal, WaitFrames, WaitUntilActive, Click, Press, Hold, Release, Back, Focus, Snapshot, Aim, AimTag, Fire, ShootTag }
 
 /// <summary>One step of a scenario. Which fields count depends on <see cref="Kind"/>.</summary>
-public sealed record ScenarioStep(StepKind Kind, string? Name = null, double Number = 0, bool Flag = false)
+public sealed record ScenarioStep(StepKind Kind, string? Name = null, double Number = 0, bool Flag = false, int Limit = 0)
 {
     public static ScenarioStep Wait(double gameSeconds) => new(StepKind.Wait, Number: gameSeconds);
     public static ScenarioStep WaitReal(double seconds) => new(StepKind.WaitReal, Number: seconds);
@@ -21,6 +21,9 @@ public sealed record ScenarioStep(StepKind Kind, string? Name = null, double Num
     public static ScenarioStep Aim(string objectName) => new(StepKind.Aim, objectName);
     public static ScenarioStep AimTag(string tag) => new(StepKind.AimTag, tag);
     public static ScenarioStep Fire(int shots = 1) => new(StepKind.Fire, Number: shots);
+    /// <summary>Aims at the nearest object with the tag and fires, again and again, until that many of
+    /// them are gone; more than <paramref name="maxShots"/> shots is an error.</summary>
+    public static ScenarioStep ShootTag(string tag, int targets, int maxShots) => new(StepKind.ShootTag, tag, targets, Limit: maxShots);
 }
 
 /// <summary>A script is malformed: names the step (from 1) and what was expected there.</summary>
@@ -34,8 +37,8 @@ public sealed class ScenarioFormatException : Exception
 /// step — {"wait": 2.5}, {"waitReal": 4}, {"waitFrames": 10}, {"waitUntilActive": "endDialogue",
 /// "timeout": 30}, {"click": "MissionStart"}, {"press": "Reload"}, {"hold": "Fire"},
 /// {"release": "Fire"}, {"back": true}, {"focus": false}, {"snapshot": "label"},
-/// {"aim": "ObjectName"}, {"aimTag": "Fruit"}, {"fire": 3}. A top-level object with a "steps"
-/// array is accepted too.
+/// {"aim": "ObjectName"}, {"aimTag": "Fruit"}, {"fire": 3}, {"shootTag": "Fruit", "targets": 5,
+/// "maxShots": 10}. A top-level object with a "steps" array is accepted too.
 /// </summary>
 public static class ScenarioScript
 {
@@ -68,11 +71,22 @@ public static class ScenarioScript
             throw new ScenarioFormatException($"{where}: expected an object such as {{\"wait\": 1.5}}, found {el.ValueKind}");
         JsonProperty? main = null;
         double timeout = 60;
+        long targets = 1, maxShots = -1;
         foreach (var p in el.EnumerateObject())
         {
             if (p.NameEquals("timeout"))
             {
                 timeout = Number(p.Value, $"{where} (\"timeout\")", min: 0);
+                continue;
+            }
+            if (p.NameEquals("targets"))
+            {
+                targets = Integer(p.Value, $"{where} (\"targets\")", min: 1);
+                continue;
+            }
+            if (p.NameEquals("maxShots"))
+            {
+                maxShots = Integer(p.Value, $"{where} (\"maxShots\")", min: 1);
                 continue;
             }
             if (main != null)
@@ -98,8 +112,9 @@ public static class ScenarioScript
             "aim" => ScenarioStep.Aim(Text(prop.Value, label)),
             "aimTag" => ScenarioStep.AimTag(Text(prop.Value, label)),
             "fire" => ScenarioStep.Fire((int)Integer(prop.Value, label, min: 1)),
+            "shootTag" => ScenarioStep.ShootTag(Text(prop.Value, label), (int)targets, (int)(maxShots < 0 ? targets * 3 : maxShots)),
             _ => throw new ScenarioFormatException(
-                $"{where}: unknown step \"{prop.Name}\"; expected one of wait, waitReal, waitFrames, waitUntilActive, click, press, hold, release, back, focus, snapshot, aim, aimTag, fire"),
+                $"{where}: unknown step \"{prop.Name}\"; expected one of wait, waitReal, waitFrames, waitUntilActive, click, press, hold, release, back, focus, snapshot, aim, aimTag, fire, shootTag"),
         };
     }
 

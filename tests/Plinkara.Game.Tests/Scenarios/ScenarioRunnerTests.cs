@@ -31,9 +31,12 @@ public class ScenarioScriptTests
               {"wait": 1.5}, {"waitReal": 4}, {"waitFrames": 3}, {"waitUntilActive": "gameEndDialogue", "timeout": 10},
               {"click": "MissionStart"}, {"press": "Reload"}, {"hold": "Fire"}, {"release": "Fire"},
               {"back": true}, {"focus": false}, {"snapshot": "here"}, {"aim": "Apple"}, {"aimTag": "Fruit"}, {"fire": 2},
+              {"shootTag": "Bottle", "targets": 3, "maxShots": 8}, {"shootTag": "Plate"},
             ] }
             """);
-        Assert.Equal(14, steps.Count);
+        Assert.Equal(16, steps.Count);
+        Assert.Equal(ScenarioStep.ShootTag("Bottle", 3, 8), steps[14]);
+        Assert.Equal(ScenarioStep.ShootTag("Plate", 1, 3), steps[15]);
         Assert.Equal(ScenarioStep.WaitUntilActive("gameEndDialogue", 10), steps[3]);
         Assert.Equal(ScenarioStep.Focus(false), steps[9]);
         Assert.Equal(ScenarioStep.Fire(2), steps[13]);
@@ -112,6 +115,23 @@ public class ShippedScriptTests
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Plinkara.sln"))) return Path.Combine(dir.FullName, relative);
         throw new FileNotFoundException("the repository root (Plinkara.sln) is not above the test's folder");
+    }
+
+    [Theory]
+    [InlineData(12345)]
+    [InlineData(7)]
+    public void WinningScript_BreaksFiveFruits_AndCompletesEasyLevelOne(int seed)
+    {
+        var runner = new ScenarioRunner(new ScenarioOptions { Mode = "EasyMode", Level = 1, Seed = seed });
+        runner.Start();
+        runner.Run(ScenarioScript.Parse(File.ReadAllText(RepoFile("scripts/easy-1-win.json"))));
+        Assert.Empty(runner.Errors);
+        var won = runner.Snapshots.Single(s => (string?)s["label"] == "won");
+        Assert.Equal("LEVEL COMPLETED", (string?)won["texts"]!["gameEndHeadingText"]);
+        Assert.True((bool)won["constants"]!["GameCompleted"]!);
+        Assert.Equal(5, (int)won["constants"]!["FruitShotsCounter"]!);
+        Assert.True((int)won["preferences"]!["totalCoins"]! > 0);
+        Assert.Contains(runner.Report()["final"]!["analytics"]!.AsArray(), e => (string?)e!["event"] == "level_up");
     }
 
     [Fact]
