@@ -312,7 +312,12 @@ public sealed class GameUIController : Component
             yield return Wait.Seconds(1f);
             var retry = retryButton?.GetComponent<RectTransform>();
             var next = nextButton?.GetComponent<RectTransform>();
-            if (retry != null && next != null) retry.SetScreenPosition(next.ScreenPosition);
+            if (retry != null && next != null)
+            {
+                // Takes the next button's whole place, its size as well as its position.
+                retry.SizeDelta = next.SizeDelta;
+                retry.SetScreenPosition(next.ScreenPosition);
+            }
             nextButton?.SetActive(false);
         }
 
