@@ -40,7 +40,7 @@ public static class PlayerRig
     /// and <paramref name="scopeOverlay"/> are the HUD's; any may be missing. The player may hold the
     /// fallback weapon, and the gun stored under "selectedGun" when that gun is owned.
     /// </summary>
-    public static PlayerRigParts Build(Runtime rt, SoundKit? sounds, Text? ammoText = null, Image? crosshair = null, GameObject? scopeOverlay = null)
+    public static PlayerRigParts Build(Runtime rt, SoundKit? sounds, Text? ammoText = null, Image? crosshair = null, GameObject? scopeOverlay = null, Text? clipText = null, Text? reserveText = null)
     {
         // Built asleep, so every field is in place before anything wakes.
         var player = new GameObject(rt, "FPSplayer") { Tag = "Player", Layer = FPSPlayer.PlayerLayer };
@@ -86,6 +86,8 @@ public static class PlayerRig
         var holder = new GameObject(rt, "Weapons", cameraObject.Transform) { Layer = FPSPlayer.PlayerLayer };
         var weapons = holder.AddComponent<PlayerWeapons>();
         weapons.ammoText = ammoText;
+        weapons.clipText = clipText;
+        weapons.reserveText = reserveText;
         weapons.FPSPlayerComponent = fps;
         weapons.InputComponent = input;
         fps.PlayerWeaponsComponent = weapons;

@@ -95,9 +95,11 @@ public static partial class GamePlayScene
         Button("GamePaused", c, TopRight, new Vector2(56f, 56f), new Vector2(-16f, 84f), "II", hud.GamePaused, PanelColor);
         Button("NightView", c, TopRight, new Vector2(56f, 56f), new Vector2(-80f, 84f), "NV", hud.NightView, PanelColor, fontSize: 20f);
 
-        // Ammunition bottom-right: "clip / reserve".
+        // Ammunition bottom-right: "clip / reserve", as two texts so each number is a cached string.
         var ammo = Panel("ammoPanel", c, BottomRight, new Vector2(210f, 60f), new Vector2(-16f, -16f));
-        var ammoText = Label("ammoText", ammo.Transform, Centre, new Vector2(190f, 52f), Vector2.Zero, "", 34f, TextAnchor.MiddleCenter, bold: true);
+        var ammoText = Label("clipText", ammo.Transform, Centre, new Vector2(86f, 52f), new Vector2(-56f, 0f), "", 34f, TextAnchor.MiddleRight, bold: true);
+        Label("ammoSeparator", ammo.Transform, Centre, new Vector2(24f, 52f), Vector2.Zero, "/", 30f, TextAnchor.MiddleCenter, Muted);
+        Label("reserveText", ammo.Transform, Centre, new Vector2(86f, 52f), new Vector2(56f, 0f), "", 34f, TextAnchor.MiddleLeft, bold: true);
 
         var crosshair = Icon("crosshair", c, "crosshair", Centre, 36f, Vector2.Zero);
         crosshair.Color = new Color(1f, 1f, 1f, 0.9f);

@@ -53,7 +53,8 @@ public static partial class GamePlayScene
         var hudRoot = ammoText.Transform.Root;
         var crosshair = hudRoot.FindDeep("crosshair")?.GameObject.GetComponent<Image>();
         var scopeOverlay = hudRoot.FindDeep("scopeOverlay")?.GameObject;
-        var rig = PlayerRig.Build(rt, sounds, ammoText, crosshair, scopeOverlay);
+        var reserveText = hudRoot.FindDeep("reserveText")?.GameObject.GetComponent<Text>();
+        var rig = PlayerRig.Build(rt, sounds, null, crosshair, scopeOverlay, clipText: ammoText, reserveText: reserveText);
         controller.FPSplayer = rig.Player;
         controller.smoothMouseLook = rig.Look;
 

@@ -164,7 +164,7 @@ public sealed class GameUIController : Component
         // Written at once, so no way out of the mission loses them.
         var prefs = Runtime.Preferences;
         prefs.SetInt(Constants.totalCoins, prefs.GetInt(Constants.totalCoins) + score);
-        SetText(scoreText, Constants.coinsEarn.ToString(CultureInfo.InvariantCulture));
+        SetText(scoreText, NumberText.Of(Constants.coinsEarn));
         test = true;
 
         if (sc != null) Destroy(sc, 2f);

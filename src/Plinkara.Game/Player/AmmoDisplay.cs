@@ -1,4 +1,3 @@
-using System.Globalization;
 using Plinkara.Engine.UI;
 
 namespace Plinkara.Game.Player;
@@ -14,8 +13,8 @@ internal sealed class AmmoDisplay
         if (bulletsLeft == shownClip && ammo == shownReserve) return;
         shownClip = bulletsLeft;
         shownReserve = ammo;
-        string c = bulletsLeft.ToString(CultureInfo.InvariantCulture);
-        string r = ammo.ToString(CultureInfo.InvariantCulture);
+        string c = NumberText.Of(bulletsLeft);
+        string r = NumberText.Of(ammo);
         if (combined != null) combined.Value = c + " / " + r;
         if (clip != null) clip.Value = c;
         if (reserve != null) reserve.Value = r;

@@ -1,0 +1,17 @@
+using System.Globalization;
+
+namespace Plinkara.Engine.UI;
+
+/// <summary>The texts of whole numbers, made once each and kept, so counters on the HUD (clip,
+/// reserve, score) change without allocating once a number has shown.</summary>
+public static class NumberText
+{
+    private const int Cached = 10_000;
+    private static readonly string?[] cache = new string?[Cached];
+
+    public static string Of(int value)
+    {
+        if ((uint)value >= Cached) return value.ToString(CultureInfo.InvariantCulture);
+        return cache[value] ??= value.ToString(CultureInfo.InvariantCulture);
+    }
+}
