@@ -18,7 +18,7 @@ public class FiringBenchmarks
     private TimeManager countdown = null!;
     private PlayerWeapons weapons = null!;
 
-    [Params(2)]
+    [Params(1, 2)]
     public int Level { get; set; }
 
     [GlobalSetup]
