@@ -117,51 +117,54 @@ public sealed class Runtime
     /// <summary>Immediate-mode UI calls; the desktop host runs this after drawing the frame.</summary>
     public void DrawGui() => RunPhase(Phase.Gui);
 
+    // Each kind of call is a struct whose static method the JIT specialises RunPhase for, so the
+    // dispatch stays one plain virtual call per component with one loop written once.
+    private interface IPhaseCall { static abstract void Call(Component c); }
+    private struct UpdateCall : IPhaseCall { public static void Call(Component c) => c.Update(); }
+    private struct LateUpdateCall : IPhaseCall { public static void Call(Component c) => c.LateUpdate(); }
+    private struct FixedUpdateCall : IPhaseCall { public static void Call(Component c) => c.FixedUpdate(); }
+    private struct GuiCall : IPhaseCall { public static void Call(Component c) => c.OnGUI(); }
+
     private void RunPhase(Phase phase)
+    {
+        switch (phase)
+        {
+            case Phase.Update: RunPhase<UpdateCall>(phase); break;
+            case Phase.LateUpdate: RunPhase<LateUpdateCall>(phase); break;
+            case Phase.FixedUpdate: RunPhase<FixedUpdateCall>(phase); break;
+            case Phase.Gui: RunPhase<GuiCall>(phase); break;
+        }
+    }
+
+    private void RunPhase<TCall>(Phase phase) where TCall : struct, IPhaseCall
     {
         var list = Lifecycle[phase];
         list.Flush();
         var items = list.Items;
         int n = list.Count;
-        // One loop per call kind keeps the dispatch a plain virtual call per component.
-        switch (phase)
+        int i = 0;
+        // The try stays outside the loop so the loop itself is as tight as a plain one; after an
+        // exception the pass resumes with the next component.
+        while (i < n)
         {
-            case Phase.Update:
-                for (int i = 0; i < n; i++)
+            try
+            {
+                for (; i < n; i++)
                 {
                     var c = items[i];
-                    if (c == null) continue;
-                    try { c.Update(); } catch (Exception e) { ReportException(c, e); }
+                    if (c != null) TCall.Call(c);
                 }
-                break;
-            case Phase.LateUpdate:
-                for (int i = 0; i < n; i++)
-                {
-                    var c = items[i];
-                    if (c == null) continue;
-                    try { c.LateUpdate(); } catch (Exception e) { ReportException(c, e); }
-                }
-                break;
-            case Phase.FixedUpdate:
-                for (int i = 0; i < n; i++)
-                {
-                    var c = items[i];
-                    if (c == null) continue;
-                    try { c.FixedUpdate(); } catch (Exception e) { ReportException(c, e); }
-                }
-                break;
-            case Phase.Gui:
-                for (int i = 0; i < n; i++)
-                {
-                    var c = items[i];
-                    if (c == null) continue;
-                    try { c.OnGUI(); } catch (Exception e) { ReportException(c, e); }
-                }
-                break;
+            }
+            catch (Exception e)
+            {
+                var c = items[i];
+                i++;
+                if (c != null) ReportException(c, e);
+            }
         }
     }
 
-    internal void RunUpdatePhaseForBenchmark() => RunPhase(Phase.Update);
+    internal void RunUpdatePhaseForBenchmark() => RunPhase<UpdateCall>(Phase.Update);
 
     /// <summary>Focus lost or gained; delivered to components at the start of the next frame.</summary>
     public void SetFocus(bool hasFocus)
