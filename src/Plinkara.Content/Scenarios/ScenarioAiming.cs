@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plinkara.Engine;
+using Plinkara.Engine.Hosting;
 using Plinkara.Engine.Rendering;
 using Plinkara.Game.Player;
 
@@ -62,9 +63,21 @@ internal static class ScenarioAiming
     private static float Yaw(Vector3 d) => MathF.Atan2(d.X, -d.Z);
     private static float Pitch(Vector3 d) => MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z));
 
-    /// <summary>The middle of what is drawn of the object, else its position.</summary>
+    /// <summary>The middle of what a shot can hit (its colliders), else of what is drawn, else its position.</summary>
     private static Vector3 AimPoint(GameObject target)
     {
+        var colliders = target.GetComponentsInChildren<Plinkara.Engine.Physics.Collider>();
+        bool any = false;
+        var cmin = new Vector3(float.MaxValue);
+        var cmax = new Vector3(float.MinValue);
+        foreach (var c in colliders)
+        {
+            if (c.IsTrigger || !c.TryGetBounds(out var lo, out var hi)) continue;
+            cmin = Vector3.Min(cmin, lo);
+            cmax = Vector3.Max(cmax, hi);
+            any = true;
+        }
+        if (any) return (cmin + cmax) * 0.5f;
         var renderers = target.GetComponentsInChildren<MeshRenderer>();
         if (renderers.Count == 0) return target.Transform.Position;
         var min = new Vector3(float.MaxValue);
@@ -99,25 +112,34 @@ internal static class ScenarioAiming
     }
 
     private const float BreakSettleSeconds = 0.3f;
+    private const float TargetWaitSeconds = 10f;
 
     private static string? ShootTag(ScenarioRunner runner, string tag, int targets, int maxShots)
     {
         var rt = runner.Runtime;
-        int start = CountWithTag(rt, tag);
-        if (start < targets) return $"only {start} active objects are tagged '{tag}', fewer than the {targets} to shoot";
+        int down = 0;
         for (int shot = 1; shot <= maxShots; shot++)
         {
-            var problem = Aim(runner, () => NearestWithTag(rt, tag), $"no active object tagged '{tag}'");
+            // Launched targets come and go: wait a while for the next one rather than give up.
+            if (CountWithTag(rt, tag) == 0
+                && !runner.Host.StepUntil(() => CountWithTag(rt, tag) > 0 || rt.Clock.TimeScale == 0f, (int)MathF.Ceiling(TargetWaitSeconds / runner.Host.FrameSeconds)))
+                return $"shot {shot}: no object tagged '{tag}' came within {TargetWaitSeconds} s";
+            // Keep to one target while aiming, so a launch or a landing elsewhere does not swap it.
+            var target = NearestWithTag(rt, tag);
+            string missing = $"no active object tagged '{tag}'";
+            var problem = Aim(runner, () => target != null && target.IsAlive ? target : target = NearestWithTag(rt, tag), missing);
+            if (problem == missing) continue; // it landed or left while the view turned: wait for the next
             if (problem != null) return $"shot {shot}: {problem}";
             problem = Fire(runner, 1);
             if (problem != null) return problem;
-            // A broken target leaves after a moment; let it go before counting and aiming again.
+            // A broken target leaves after a moment; let it go before looking again.
             int frames = (int)MathF.Ceiling(BreakSettleSeconds / runner.Host.FrameSeconds);
             for (int i = 0; i < frames && rt.Clock.TimeScale > 0f; i++) runner.Host.Step();
-            if (start - CountWithTag(rt, tag) >= targets) return null;
-            if (rt.Clock.TimeScale == 0f) return $"the game paused after {shot} shots with {start - CountWithTag(rt, tag)} of {targets} targets down";
+            if (target != null && !target.IsAlive) down++;
+            if (down >= targets) return null;
+            if (rt.Clock.TimeScale == 0f) return $"the game paused after {shot} shots with {down} of {targets} targets down";
         }
-        return $"{maxShots} shots brought down only {start - CountWithTag(rt, tag)} of {targets} objects tagged '{tag}'";
+        return $"{maxShots} shots brought down only {down} of {targets} objects tagged '{tag}'";
     }
 
     private static int CountWithTag(Runtime rt, string tag)

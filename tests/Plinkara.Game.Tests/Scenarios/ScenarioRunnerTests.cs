@@ -135,6 +135,18 @@ public class ShippedScriptTests
     }
 
     [Fact]
+    public void WinningScript_PopsRisingBalloons_AndCompletesEasyLevelThree()
+    {
+        var runner = new ScenarioRunner(new ScenarioOptions { Mode = "EasyMode", Level = 3 });
+        runner.Start();
+        runner.Run(ScenarioScript.Parse(File.ReadAllText(RepoFile("scripts/easy-3-win.json"))));
+        Assert.Empty(runner.Errors);
+        var won = runner.Snapshots.Single(s => (string?)s["label"] == "won");
+        Assert.Equal("LEVEL COMPLETED", (string?)won["texts"]!["gameEndHeadingText"]);
+        Assert.True((int)won["constants"]!["BalloonShotsCounter"]! >= 1);
+    }
+
+    [Fact]
     public void TimeoutScript_PausesResumesAndEndsWithTimesUp()
     {
         var runner = new ScenarioRunner(new ScenarioOptions { Mode = "EasyMode", Level = 1 });
