@@ -39,6 +39,7 @@ public static class DesktopHost
             return 1;
         }
 
+        ContentWarmup.Start();
         var folders = UserPaths.Resolve(options.DataDir);
         var log = new DebugLog();
         using var fileLog = new FileLogSink(folders.State);

@@ -14,6 +14,11 @@ internal static class SceneArt
 
     public static SoundKit Sounds => sounds.Value;
 
+    /// <summary>Starts synthesizing the sound kit on a worker thread, so it overlaps the window
+    /// opening; the first scene that needs it waits for the same result.</summary>
+    public static void PrewarmSounds() =>
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => _ = sounds.Value, null);
+
     /// <summary>Puts the art kit's model <paramref name="model"/> under <paramref name="parent"/>. A model
     /// the kit does not have yet leaves an empty, named spot where it will stand.</summary>
     public static GameObject Place(string model, Transform parent, Vector3 position, float yawDegrees = 0f, float scale = 1f, string? name = null)
