@@ -26,17 +26,8 @@ public sealed class AdsManager : Component
         {
             if (Live.Is(Instance)) return Instance!;
             Instance = null;
-            var rt = Runtime.Current ?? throw new InvalidOperationException("no runtime is running");
-            var template = rt.Templates.Get("Adsmanager");
-            GameObject go;
-            if (template != null) go = rt.Instantiate(template);
-            else
-            {
-                rt.Log.Error("resource template 'Adsmanager' is missing; making a bare ad manager");
-                go = new GameObject(rt, "Adsmanager");
-                go.AddComponent<AdsManager>();
-            }
-            rt.DontDestroyOnLoad(go);
+            var go = TemplateSingleton.Create<AdsManager>("Adsmanager", "ad manager");
+            go.Runtime.DontDestroyOnLoad(go);
             return Instance ?? go.GetComponent<AdsManager>()!;
         }
     }

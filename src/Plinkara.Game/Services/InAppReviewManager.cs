@@ -20,18 +20,9 @@ public sealed class InAppReviewManager : Component
         {
             if (Live.Is(Instance)) return Instance!;
             Instance = null;
-            var rt = Runtime.Current ?? throw new InvalidOperationException("no runtime is running");
-            var template = rt.Templates.Get("InAppReviewManager");
-            GameObject go;
-            if (template != null) go = rt.Instantiate(template);
-            else
-            {
-                rt.Log.Error("resource template 'InAppReviewManager' is missing; making a bare review manager");
-                go = new GameObject(rt, "InAppReviewManager");
-                go.AddComponent<InAppReviewManager>();
-            }
-            rt.Log.Info("instance created********");
-            rt.DontDestroyOnLoad(go);
+            var go = TemplateSingleton.Create<InAppReviewManager>("InAppReviewManager", "review manager");
+            go.Runtime.Log.Info("instance created********");
+            go.Runtime.DontDestroyOnLoad(go);
             return Instance ?? go.GetComponent<InAppReviewManager>()!;
         }
     }
