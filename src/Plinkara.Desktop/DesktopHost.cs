@@ -1,8 +1,7 @@
-using Plinkara.Engine.Hosting;
-using Plinkara.Content.Scenarios;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Plinkara.Content.Scenarios;
 using Plinkara.Content.Scenes;
 using Plinkara.Desktop.Audio;
 using Plinkara.Desktop.Input;
@@ -11,6 +10,7 @@ using Plinkara.Desktop.Ui;
 using Plinkara.Engine;
 using Plinkara.Engine.Audio;
 using Plinkara.Engine.Diagnostics;
+using Plinkara.Engine.Hosting;
 using Plinkara.Engine.Input;
 using Plinkara.Engine.Platform;
 using Plinkara.Engine.Rendering;

@@ -1,8 +1,8 @@
-using Plinkara.Game.Player;
 using Plinkara.Desktop.Input;
 using Plinkara.Engine;
 using Plinkara.Engine.Diagnostics;
 using Plinkara.Engine.Input;
+using Plinkara.Game.Player;
 
 namespace Plinkara.Desktop.Tests;
 

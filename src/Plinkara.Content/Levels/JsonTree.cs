@@ -74,33 +74,33 @@ internal static class JsonTree
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
-            {
-                var members = new List<JsonMember>();
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
-                    string name = reader.GetString()!;
-                    int nameLine = LineOf(lines, reader.TokenStartIndex);
-                    reader.Read();
-                    members.Add(new JsonMember(name, nameLine, ReadValue(ref reader, lines)));
+                    var members = new List<JsonMember>();
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+                    {
+                        string name = reader.GetString()!;
+                        int nameLine = LineOf(lines, reader.TokenStartIndex);
+                        reader.Read();
+                        members.Add(new JsonMember(name, nameLine, ReadValue(ref reader, lines)));
+                    }
+                    return new JsonValue { Kind = JsonKind.Object, Line = line, Members = members };
                 }
-                return new JsonValue { Kind = JsonKind.Object, Line = line, Members = members };
-            }
             case JsonTokenType.StartArray:
-            {
-                var items = new List<JsonValue>();
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) items.Add(ReadValue(ref reader, lines));
-                return new JsonValue { Kind = JsonKind.Array, Line = line, Items = items };
-            }
+                {
+                    var items = new List<JsonValue>();
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) items.Add(ReadValue(ref reader, lines));
+                    return new JsonValue { Kind = JsonKind.Array, Line = line, Items = items };
+                }
             case JsonTokenType.String:
                 return new JsonValue { Kind = JsonKind.String, Line = line, Text = reader.GetString() };
             case JsonTokenType.Number:
-            {
-                var raw = reader.HasValueSequence ? System.Buffers.BuffersExtensions.ToArray(reader.ValueSequence) : reader.ValueSpan.ToArray();
-                bool whole = Array.IndexOf(raw, (byte)'.') < 0 && Array.IndexOf(raw, (byte)'e') < 0 && Array.IndexOf(raw, (byte)'E') < 0;
-                // A number too large for a double reads as NaN, which every number check refuses.
-                double value = reader.TryGetDouble(out var d) ? d : double.NaN;
-                return new JsonValue { Kind = JsonKind.Number, Line = line, Number = value, IsWhole = whole, Text = Encoding.UTF8.GetString(raw) };
-            }
+                {
+                    var raw = reader.HasValueSequence ? System.Buffers.BuffersExtensions.ToArray(reader.ValueSequence) : reader.ValueSpan.ToArray();
+                    bool whole = Array.IndexOf(raw, (byte)'.') < 0 && Array.IndexOf(raw, (byte)'e') < 0 && Array.IndexOf(raw, (byte)'E') < 0;
+                    // A number too large for a double reads as NaN, which every number check refuses.
+                    double value = reader.TryGetDouble(out var d) ? d : double.NaN;
+                    return new JsonValue { Kind = JsonKind.Number, Line = line, Number = value, IsWhole = whole, Text = Encoding.UTF8.GetString(raw) };
+                }
             case JsonTokenType.True: return new JsonValue { Kind = JsonKind.True, Line = line };
             case JsonTokenType.False: return new JsonValue { Kind = JsonKind.False, Line = line };
             default: return new JsonValue { Kind = JsonKind.Null, Line = line };

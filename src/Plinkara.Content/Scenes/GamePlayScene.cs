@@ -1,5 +1,5 @@
-using Plinkara.Content.Guns;
 using System.Numerics;
+using Plinkara.Content.Guns;
 using Plinkara.Content.Levels;
 using Plinkara.Engine;
 using Plinkara.Engine.Audio;

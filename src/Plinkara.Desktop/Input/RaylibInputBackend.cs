@@ -2,12 +2,12 @@ using System.Numerics;
 using Plinkara.Engine.Input;
 using Plinkara.Game.Player;
 using Raylib_cs;
+using EngineAxis = Plinkara.Engine.Input.GamepadAxis;
 using EngineMouse = Plinkara.Engine.Input.MouseButton;
 using EnginePad = Plinkara.Engine.Input.GamepadButton;
-using EngineAxis = Plinkara.Engine.Input.GamepadAxis;
+using RlAxis = Raylib_cs.GamepadAxis;
 using RlMouse = Raylib_cs.MouseButton;
 using RlPad = Raylib_cs.GamepadButton;
-using RlAxis = Raylib_cs.GamepadAxis;
 
 namespace Plinkara.Desktop.Input;
 

@@ -91,11 +91,11 @@ internal sealed unsafe class UiRenderer : IDisposable
                 Raylib.DrawRectangleRounded(r, Roundness(CornerRadius(item, r), r), 8, color);
                 return;
             case "circle" or "knob" or "handle":
-            {
-                var box = item.PreserveAspect ? Square(r) : r;
-                Raylib.DrawEllipse((int)MathF.Round(box.X + box.Width * 0.5f), (int)MathF.Round(box.Y + box.Height * 0.5f), box.Width * 0.5f, box.Height * 0.5f, color);
-                return;
-            }
+                {
+                    var box = item.PreserveAspect ? Square(r) : r;
+                    Raylib.DrawEllipse((int)MathF.Round(box.X + box.Width * 0.5f), (int)MathF.Round(box.Y + box.Height * 0.5f), box.Width * 0.5f, box.Height * 0.5f, color);
+                    return;
+                }
             case "scope":
                 Icons.Scope(r, color);
                 return;

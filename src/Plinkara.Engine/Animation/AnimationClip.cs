@@ -90,17 +90,17 @@ public sealed class AnimationClip
         switch (mode)
         {
             case WrapMode.Loop:
-            {
-                float t = time % length;
-                return t < 0f ? t + length : t;
-            }
+                {
+                    float t = time % length;
+                    return t < 0f ? t + length : t;
+                }
             case WrapMode.PingPong:
-            {
-                float period = 2f * length;
-                float t = time % period;
-                if (t < 0f) t += period;
-                return t <= length ? t : period - t;
-            }
+                {
+                    float period = 2f * length;
+                    float t = time % period;
+                    if (t < 0f) t += period;
+                    return t <= length ? t : period - t;
+                }
             default:
                 return Math.Clamp(time, 0f, length);
         }

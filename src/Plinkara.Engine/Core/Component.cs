@@ -57,7 +57,7 @@ public abstract class Component
     public virtual void OnTriggerExit(Collider other) { }
     public virtual void OnCollisionEnter(Collision collision) { }
     public virtual void OnApplicationFocus(bool hasFocus) { }
-    /// <summary>Immediate-mode drawing after the scene and the UI; see <see cref="Runtime.Gui"/>.</summary>
+    /// <summary>Immediate-mode drawing after the scene and the UI; see <see cref="Runtime.DrawGui"/>.</summary>
     public virtual void OnGUI() { }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();

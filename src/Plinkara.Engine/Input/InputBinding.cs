@@ -223,28 +223,28 @@ public readonly struct AxisBinding : IEquatable<AxisBinding>
         switch (Source)
         {
             case AxisSource.Buttons:
-            {
-                var s = Negative + "|" + Positive;
-                if (Sensitivity != DefaultButtonSensitivity) s += ";s=" + Sensitivity.ToString("0.###", ci);
-                if (Gravity != DefaultButtonGravity) s += ";g=" + Gravity.ToString("0.###", ci);
-                if (!Snap) s += ";nosnap";
-                return s;
-            }
+                {
+                    var s = Negative + "|" + Positive;
+                    if (Sensitivity != DefaultButtonSensitivity) s += ";s=" + Sensitivity.ToString("0.###", ci);
+                    if (Gravity != DefaultButtonGravity) s += ";g=" + Gravity.ToString("0.###", ci);
+                    if (!Snap) s += ";nosnap";
+                    return s;
+                }
             case AxisSource.GamepadAxis:
-            {
-                var s = "Axis." + (GamepadAxis)code;
-                if (DeadZone != DefaultDeadZone) s += ";dz=" + DeadZone.ToString("0.###", ci);
-                if (Scale != 1f) s += ";x=" + Scale.ToString("0.###", ci);
-                if (Invert) s += ";inv";
-                return s;
-            }
+                {
+                    var s = "Axis." + (GamepadAxis)code;
+                    if (DeadZone != DefaultDeadZone) s += ";dz=" + DeadZone.ToString("0.###", ci);
+                    if (Scale != 1f) s += ";x=" + Scale.ToString("0.###", ci);
+                    if (Invert) s += ";inv";
+                    return s;
+                }
             case AxisSource.MouseAxis:
-            {
-                var s = "Mouse." + (MouseAxis)code;
-                if (Scale != DefaultMouseScale) s += ";x=" + Scale.ToString("0.####", ci);
-                if (Invert) s += ";inv";
-                return s;
-            }
+                {
+                    var s = "Mouse." + (MouseAxis)code;
+                    if (Scale != DefaultMouseScale) s += ";x=" + Scale.ToString("0.####", ci);
+                    if (Invert) s += ";inv";
+                    return s;
+                }
             default:
                 return "None";
         }

@@ -211,8 +211,15 @@ public sealed partial class PhysicsWorld
         }
         pending.Add(new PhysicsEvent
         {
-            Kind = EventKind.Collision, A = c1, B = c2, RA = b1.Owner, RB = b2.Owner,
-            Point = point, Normal = normal, VelocityA = j1.Velocity.ToN(), VelocityB = j2.Velocity.ToN(),
+            Kind = EventKind.Collision,
+            A = c1,
+            B = c2,
+            RA = b1.Owner,
+            RB = b2.Owner,
+            Point = point,
+            Normal = normal,
+            VelocityA = j1.Velocity.ToN(),
+            VelocityB = j2.Velocity.ToN(),
         });
     }
 

@@ -30,17 +30,17 @@ public static class UserPaths
         switch (os)
         {
             case Os.Windows:
-            {
-                string roaming = Fallback(specialFolder(Environment.SpecialFolder.ApplicationData), Path.Combine(home, "AppData", "Roaming"));
-                string local = Fallback(specialFolder(Environment.SpecialFolder.LocalApplicationData), Path.Combine(home, "AppData", "Local"));
-                string data = Path.Combine(roaming, "Plinkara");
-                return new Folders(data, data, Path.Combine(local, "Plinkara", "logs"));
-            }
+                {
+                    string roaming = Fallback(specialFolder(Environment.SpecialFolder.ApplicationData), Path.Combine(home, "AppData", "Roaming"));
+                    string local = Fallback(specialFolder(Environment.SpecialFolder.LocalApplicationData), Path.Combine(home, "AppData", "Local"));
+                    string data = Path.Combine(roaming, "Plinkara");
+                    return new Folders(data, data, Path.Combine(local, "Plinkara", "logs"));
+                }
             case Os.MacOS:
-            {
-                string data = Path.Combine(home, "Library", "Application Support", "Plinkara");
-                return new Folders(data, data, Path.Combine(home, "Library", "Logs", "Plinkara"));
-            }
+                {
+                    string data = Path.Combine(home, "Library", "Application Support", "Plinkara");
+                    return new Folders(data, data, Path.Combine(home, "Library", "Logs", "Plinkara"));
+                }
             default:
                 return new Folders(
                     Path.Combine(Xdg(env, "XDG_DATA_HOME", home, ".local/share"), "plinkara"),

@@ -17,32 +17,32 @@ public sealed class PauseTests
             case State.Running:
                 return MissionScene.Running();
             case State.ContinueOffer:
-            {
-                var scene = MissionScene.Running();
-                scene.Hud.ShowRewardedVideoDialogue("Bullet");
-                return scene;
-            }
+                {
+                    var scene = MissionScene.Running();
+                    scene.Hud.ShowRewardedVideoDialogue("Bullet");
+                    return scene;
+                }
             case State.Ending:
-            {
-                var scene = MissionScene.Running();
-                scene.Hud.MissionFailed("MissedTarget");
-                scene.Step();
-                return scene;
-            }
+                {
+                    var scene = MissionScene.Running();
+                    scene.Hud.MissionFailed("MissedTarget");
+                    scene.Step();
+                    return scene;
+                }
             case State.Ended:
-            {
-                var scene = MissionScene.Running();
-                scene.Hud.MissionFailed("Failed");
-                scene.StepGameSeconds(2f);
-                Assert.True(scene.Showing("gameEndDialogue"));
-                return scene;
-            }
+                {
+                    var scene = MissionScene.Running();
+                    scene.Hud.MissionFailed("Failed");
+                    scene.StepGameSeconds(2f);
+                    Assert.True(scene.Showing("gameEndDialogue"));
+                    return scene;
+                }
             default:
-            {
-                var scene = MissionScene.Running();
-                scene.Click("GamePaused");
-                return scene;
-            }
+                {
+                    var scene = MissionScene.Running();
+                    scene.Click("GamePaused");
+                    return scene;
+                }
         }
     }
 

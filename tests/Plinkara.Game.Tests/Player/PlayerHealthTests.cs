@@ -1,7 +1,7 @@
 using Plinkara.Engine;
 using Plinkara.Game.Player;
-using Plinkara.Game.Tests.Mission;
 using Plinkara.Game.State;
+using Plinkara.Game.Tests.Mission;
 
 namespace Plinkara.Game.Tests.Player;
 
