@@ -43,6 +43,15 @@ public class MainThreadQueueTests
         thread.Join();
     }
 
+    /// <summary>Steps frames until <paramref name="condition"/> holds, giving work on other threads
+    /// up to five seconds of wall time to arrive.</summary>
+    private static bool StepUntilArrived(HeadlessHost host, Func<bool> condition) =>
+        SpinWait.SpinUntil(() =>
+        {
+            host.Step();
+            return condition();
+        }, 5000);
+
     [Fact]
     public void Post_FromAnotherThread_RunsOnTheFrameThreadAtTheNextFrame()
     {
@@ -143,7 +152,7 @@ public class MainThreadQueueTests
 
         Assert.Equal(new[] { ("before", mainThread) }, steps);
         OnAnotherThread(gate.SetResult);
-        Assert.True(host.StepUntil(() => task.IsCompleted, 5000));
+        Assert.True(StepUntilArrived(host, () => task.IsCompleted));
 
         Assert.Equal(new[] { ("before", mainThread), ("after gate", mainThread), ("after pool work", mainThread) }, steps);
     }
@@ -163,7 +172,7 @@ public class MainThreadQueueTests
         var host = new HeadlessHost();
         var task = host.Runtime.MainThread.Start(operation, "Remote fetch");
 
-        Assert.True(host.StepUntil(() => host.Runtime.MainThread.Failed == 1, 5000));
+        Assert.True(StepUntilArrived(host, () => host.Runtime.MainThread.Failed == 1));
         Assert.False(task.IsFaulted);
         Assert.Contains(host.Capture.Lines, l => l.Level == LogLevel.Error
             && l.Message == "Remote fetch failed: IOException: disk gone");
@@ -182,7 +191,7 @@ public class MainThreadQueueTests
             seenOn = Environment.CurrentManagedThreadId;
         }, "Dependency check");
 
-        Assert.True(host.StepUntil(() => seen != 0, 5000));
+        Assert.True(StepUntilArrived(host, () => seen != 0));
         Assert.Equal(7, seen);
         Assert.Equal(mainThread, seenOn);
     }
