@@ -74,8 +74,7 @@ public static partial class DesktopHost
             if (options.Scene != null) return runtime.Scenes.LoadSceneNow(options.Scene);
             if (options.Mode != null)
             {
-                Constants.selectedMode = options.Mode;
-                Constants.level = options.Level ?? 1;
+                GameModes.Select(options.Mode, options.Level ?? 1);
                 return runtime.Scenes.LoadSceneNow(GameScenes.GamePlay);
             }
             return runtime.Scenes.LoadSceneNow(0);

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Plinkara.Engine;
+using Plinkara.Game;
 using Plinkara.Game.Mission;
+using Plinkara.Game.State;
 
 namespace Plinkara.Content.Levels;
 
@@ -10,7 +12,7 @@ namespace Plinkara.Content.Levels;
 /// settings and post marker), which keeps the scene quick to load. A definition that fails to
 /// build gives way to <see cref="fallback"/>, so one bad level costs its own slot only.
 /// </summary>
-[ExecutionOrder(-200)]
+[ExecutionOrder(ExecutionOrders.LevelContent)]
 public sealed class LevelContent : Component
 {
     public const string PlayerPositionName = "PlayerPosition";
@@ -57,9 +59,9 @@ public sealed class LevelContent : Component
             settings.numberOfBalls = o.Balls;
             settings.totalEnemies = o.TotalEnemies;
             settings.levelObjective = o.Text;
-            settings.levelTimeEasyMode = def.Times.GetValueOrDefault("EasyMode", LevelHandler.DefaultTimeEasyMode);
-            settings.levelTimeHardMode = def.Times.GetValueOrDefault("HardMode", LevelHandler.DefaultTimeHardMode);
-            settings.levelTimeChallengingMode = def.Times.GetValueOrDefault("ChallengingMode", LevelHandler.DefaultTimeChallengingMode);
+            settings.levelTimeEasyMode = def.Times.GetValueOrDefault(GameModes.Easy, LevelHandler.DefaultTimeEasyMode);
+            settings.levelTimeHardMode = def.Times.GetValueOrDefault(GameModes.Hard, LevelHandler.DefaultTimeHardMode);
+            settings.levelTimeChallengingMode = def.Times.GetValueOrDefault(GameModes.Challenging, LevelHandler.DefaultTimeChallengingMode);
         }
         var marker = Transform.Find(PlayerPositionName);
         if (marker != null)

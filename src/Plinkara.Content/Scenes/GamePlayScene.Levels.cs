@@ -10,12 +10,7 @@ public static partial class GamePlayScene
     /// <summary>The definition of the level the menu chose (a mode name other than the first two means the third).</summary>
     private static LevelDefinition SelectedLevel(LevelDefinition[] easy, LevelDefinition[] hard, LevelDefinition[] challenging)
     {
-        var list = Constants.selectedMode switch
-        {
-            "EasyMode" => easy,
-            "HardMode" => hard,
-            _ => challenging,
-        };
+        var list = GameModes.Choose(Constants.selectedMode, easy, hard, challenging);
         return list[Math.Clamp(Constants.level, 1, list.Length) - 1];
     }
 
