@@ -88,8 +88,7 @@ public sealed class ScenarioRunner
     {
         Constants.ResetToStartValues();
         var (mode, level) = options.Start;
-        if (mode != null) Constants.selectedMode = mode;
-        if (level != null) Constants.level = level.Value;
+        if (mode != null) GameModes.Select(mode, level ?? 1);
         Runtime.MakeCurrent();
         options.Setup.Apply(Runtime);
         var scene = options.StartScene;
@@ -177,7 +176,13 @@ public sealed class ScenarioRunner
         int frames = FramesFor(step.Number);
         if (step.Flag)
         {
-            if (Host.StepUntil(() => Runtime.Scenes.ActiveScene.Name == step.Name, frames)) return null;
+            bool already = Runtime.Scenes.ActiveScene.Name == step.Name;
+            if (Host.StepUntil(() => Runtime.Scenes.ActiveScene.Name == step.Name, frames))
+            {
+                // A scene that has just come in gets its first frame, so its dialogues are up.
+                if (!already) Host.Step();
+                return null;
+            }
             return $"the scene '{step.Name}' did not become active within {step.Number} s (the active scene is '{Runtime.Scenes.ActiveScene.Name}')";
         }
         var field = typeof(Constants).GetField(step.Name!, BindingFlags.Public | BindingFlags.Static)!;

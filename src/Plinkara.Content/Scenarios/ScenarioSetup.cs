@@ -29,8 +29,8 @@ public sealed record ScenarioSetup
     private static readonly (string Name, Reader Read)[] Entries =
     [
         ("scene", (s, v, at) => s with { Scene = ScenarioScript.Scene(ScenarioScript.Text(v, at), at) }),
-        ("mode", (s, v, at) => s with { Mode = Mode(ScenarioScript.Text(v, at), at) }),
-        ("level", (s, v, at) => s with { Level = (int)ScenarioScript.Integer(v, at, 1, 20) }),
+        ("mode", (s, v, at) => s with { Mode = ModeName(ScenarioScript.Text(v, at), at) }),
+        ("level", (s, v, at) => s with { Level = (int)ScenarioScript.Integer(v, at, 1, GameModes.LevelsPerMode) }),
         ("prefs", (s, v, at) => s with { Prefs = ReadPrefs(v, at) }),
     ];
 
@@ -70,7 +70,7 @@ public sealed record ScenarioSetup
         return setup;
     }
 
-    private static string Mode(string name, string label) => name is "EasyMode" or "HardMode" or "ChallengingMode"
+    private static string ModeName(string name, string label) => GameModes.IsMode(name)
         ? name
         : throw new ScenarioFormatException($"{label}: expected EasyMode, HardMode or ChallengingMode, found \"{name}\"");
 

@@ -205,7 +205,7 @@ public sealed class WeaponBehavior : Component
         // A weapon armed later in the mission keeps the reserve carried over to it.
         if (PlayerWeaponsComponent != null && PlayerWeaponsComponent.reserveRefreshed) yield break;
         var mode = Constants.selectedMode;
-        if ((mode == "EasyMode" || mode == "HardMode" || mode == "ChallengingMode") && GameController.instance != null)
+        if (GameModes.IsMode(mode) && GameController.instance != null)
         {
             ammo = GameController.instance.AmmoUpdate();
             if (PlayerWeaponsComponent != null) PlayerWeaponsComponent.reserveRefreshed = true;

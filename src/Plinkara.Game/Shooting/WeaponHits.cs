@@ -20,8 +20,6 @@ namespace Plinkara.Game.Shooting;
 /// </summary>
 public static class WeaponHits
 {
-    public const string AnimalHit = "YOU HIT THE ANIMAL";
-    public const string BulletFinished = "BULLET FINISHED";
     /// <summary>Flesh impacts drawn per shot at most.</summary>
     public const int MaxFleshImpacts = 3;
 
@@ -121,7 +119,7 @@ public static class WeaponHits
         var hud = GameUIController.instance;
         if (!Live.Is(hud)) return;
         if (AdsManager.instance.CheckRewardedVideoIsAvailable()) hud!.ShowRewardedVideoDialogue("Bullet");
-        else hud!.MissionFailed(BulletFinished);
+        else hud!.MissionFailed(MissionHeadings.BulletFinished);
     }
 
     // --- receivers by layer; each returns its hit-marker refreshes --------------------------------
@@ -229,6 +227,6 @@ public static class WeaponHits
         struck.GetComponentInParent<BalloonsObject>()?.Explosion();
         if (!struck.CompareTag(GameTags.Animal)) return;
         var hud = GameUIController.instance;
-        if (Live.Is(hud)) hud!.MissionFailed(AnimalHit);
+        if (Live.Is(hud)) hud!.MissionFailed(MissionHeadings.AnimalHit);
     }
 }
