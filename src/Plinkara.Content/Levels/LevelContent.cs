@@ -1,4 +1,5 @@
 using Plinkara.Engine;
+using Plinkara.Game;
 
 namespace Plinkara.Content.Levels;
 
@@ -7,7 +8,7 @@ namespace Plinkara.Content.Levels;
 /// level is shown. The scene holds sixty levels and plays one: the others stay empty shells (their
 /// settings and post marker), which keeps the scene quick to load.
 /// </summary>
-[ExecutionOrder(-200)]
+[ExecutionOrder(ExecutionOrders.LevelContent)]
 public sealed class LevelContent : Component
 {
     public LevelDefinition? definition;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Plinkara.Content.Art;
 using Plinkara.Content.Targets;
+using Plinkara.Game.State;
 
 namespace Plinkara.Content.Levels;
 
@@ -13,7 +14,7 @@ namespace Plinkara.Content.Levels;
 /// </summary>
 public static class LevelFile
 {
-    public static readonly string[] ModeNames = ["EasyMode", "HardMode", "ChallengingMode"];
+    public static readonly string[] ModeNames = [.. GameModes.All];
 
     private static readonly string[] topFields =
     [

@@ -10,12 +10,7 @@ public static partial class GamePlayScene
     /// <summary>The definition of the level the menu chose (a mode name other than the first two means the third).</summary>
     private static LevelDefinition SelectedLevel(LevelDefinition[] easy, LevelDefinition[] hard, LevelDefinition[] challenging)
     {
-        var list = Constants.selectedMode switch
-        {
-            "EasyMode" => easy,
-            "HardMode" => hard,
-            _ => challenging,
-        };
+        var list = GameModes.Choose(Constants.selectedMode, easy, hard, challenging);
         return list[Math.Clamp(Constants.level, 1, list.Length) - 1];
     }
 
@@ -49,9 +44,9 @@ public static partial class GamePlayScene
         settings.numberOfBalls = o.Balls;
         settings.totalEnemies = o.TotalEnemies;
         settings.levelObjective = o.Text;
-        if (def.Times.TryGetValue("EasyMode", out var easy)) settings.levelTimeEasyMode = easy;
-        if (def.Times.TryGetValue("HardMode", out var hard)) settings.levelTimeHardMode = hard;
-        if (def.Times.TryGetValue("ChallengingMode", out var challenging)) settings.levelTimeChallengingMode = challenging;
+        if (def.Times.TryGetValue(GameModes.Easy, out var easy)) settings.levelTimeEasyMode = easy;
+        if (def.Times.TryGetValue(GameModes.Hard, out var hard)) settings.levelTimeHardMode = hard;
+        if (def.Times.TryGetValue(GameModes.Challenging, out var challenging)) settings.levelTimeChallengingMode = challenging;
 
         // The player stands on the post's floor, facing the way the post faces.
         var post = new GameObject(rt, "PlayerPosition", t);
