@@ -1,6 +1,6 @@
 using System.Numerics;
 using Plinkara.Content.Art;
-using Plinkara.Content.Scenes;
+using Plinkara.Content.Audio;
 using Plinkara.Engine;
 using Plinkara.Engine.Animation;
 using Plinkara.Engine.Audio;
@@ -48,7 +48,7 @@ public static class FlyingDinoTemplates
             var sphere = sensing.AddComponent<SphereCollider>();
             sphere.IsTrigger = true;
 
-            var model = SceneArt.Spawn(ArtKit.Pterosaur(), root.Transform);
+            var model = ModelSpawner.Spawn(ArtKit.Pterosaur(), root.Transform);
             model.Name = "Model";
             model.Transform.LocalScale = new Vector3(scale);
             var animation = model.AddComponent<Animation>();
@@ -71,8 +71,8 @@ public static class FlyingDinoTemplates
             ai.body = body;
             ai.sensingSphere = sphere;
             ai.audioSource = voice;
-            ai.attackSound = SceneArt.Sounds.DinoRoarSmall;
-            ai.deathSound = SceneArt.Sounds.DinoDeath;
+            ai.attackSound = SharedSounds.Kit.DinoRoarSmall;
+            ai.deathSound = SharedSounds.Kit.DinoDeath;
             model.AddComponent<FlightBanking>().flyer = ai;
             return root;
         });
