@@ -1,0 +1,26 @@
+using Plinkara.Engine;
+using Plinkara.Engine.UI;
+using Plinkara.Game.State;
+
+namespace Plinkara.Game.Menus;
+
+/// <summary>Shows the mode in force and its place above the level list; rewritten only when the mode changes.</summary>
+public sealed class ModeCaption : Component
+{
+    public Text? caption;
+    private string? shown;
+
+    public override void Update()
+    {
+        var mode = Constants.selectedMode;
+        if (caption == null || ReferenceEquals(mode, shown)) return;
+        shown = mode;
+        caption.Value = mode switch
+        {
+            "EasyMode" => "EASY  ·  FOREST",
+            "HardMode" => "HARD  ·  DESERT",
+            "ChallengingMode" => "CHALLENGING  ·  SEA PORT",
+            _ => mode,
+        };
+    }
+}
