@@ -174,12 +174,7 @@ public static partial class GamePlayScene
         return Label(textName, row.Transform, MiddleRight, new Vector2(120f, 36f), new Vector2(-10f, 0f), ": 00", 28f, TextAnchor.MiddleRight, bold: true, pivot: MiddleRight);
     }
 
-    private static string ModeTitle(string mode) => mode switch
-    {
-        "EasyMode" => "EASY",
-        "HardMode" => "HARD",
-        _ => "CHALLENGING",
-    };
+    private static string ModeTitle(string mode) => GameModes.Choose(mode, "EASY", "HARD", "CHALLENGING");
 
     private static GameObject ContinueOffer(GameUIController hud, Transform canvas, string name, string heading, string question)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plinkara.Content.Art;
+using Plinkara.Content.Audio;
 using Plinkara.Content.Guns;
 using Plinkara.Engine;
 using Plinkara.Engine.Animation;
@@ -30,7 +31,7 @@ public static partial class MenuScene
 
     public static void Build(Runtime rt)
     {
-        var sounds = SceneArt.Sounds;
+        var sounds = SharedSounds.Kit;
         BuildBackdrop(rt, sounds);
 
         var root = Canvas(rt, "MenuCanvas");
@@ -75,8 +76,8 @@ public static partial class MenuScene
         sun.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(-0.6f, -0.85f, 0f);
 
         var scenery = new GameObject(rt, "Clearing").Transform;
-        SceneArt.Place("GroundForest", scenery, Vector3.Zero);
-        SceneArt.Place("GroundForest", scenery, new Vector3(0f, -0.03f, 0f)).Transform.LocalScale = new Vector3(4f, 1f, 4f);
+        Place("GroundForest", scenery, Vector3.Zero);
+        Place("GroundForest", scenery, new Vector3(0f, -0.03f, 0f)).Transform.LocalScale = new Vector3(4f, 1f, 4f);
         var random = new Random(7);
         for (int i = 0; i < 46; i++)
         {
@@ -84,11 +85,11 @@ public static partial class MenuScene
             float distance = 9f + (float)random.NextDouble() * 38f;
             var at = new Vector3(MathF.Cos(angle) * distance, 0f, MathF.Sin(angle) * distance - 4f);
             var model = (i % 3) switch { 0 => "RoundTree", _ => "PineTree" };
-            SceneArt.Place(model, scenery, at, (float)random.NextDouble() * 360f, 0.8f + (float)random.NextDouble() * 0.6f);
+            Place(model, scenery, at, (float)random.NextDouble() * 360f, 0.8f + (float)random.NextDouble() * 0.6f);
         }
-        SceneArt.Place("Rock", scenery, new Vector3(-5.5f, 0f, -6f), 30f, 1.3f);
-        SceneArt.Place("Stump", scenery, new Vector3(3.8f, 0f, -5f), 10f, 1.1f);
-        SceneArt.Place("Log", scenery, new Vector3(-2.5f, 0f, -7.5f), 70f, 1.2f);
+        Place("Rock", scenery, new Vector3(-5.5f, 0f, -6f), 30f, 1.3f);
+        Place("Stump", scenery, new Vector3(3.8f, 0f, -5f), 10f, 1.1f);
+        Place("Log", scenery, new Vector3(-2.5f, 0f, -7.5f), 70f, 1.2f);
 
         var rig = new GameObject(rt, "MenuCamera");
         rig.Tag = Camera.MainCameraTag;
@@ -146,6 +147,16 @@ public static partial class MenuScene
             holder.Transform.LocalScale = new Vector3(0.001f);
         }
         return parent;
+    }
+
+    /// <summary>The art kit's model <paramref name="model"/> under <paramref name="parent"/>.</summary>
+    private static GameObject Place(string model, Transform parent, Vector3 position, float yawDegrees = 0f, float scale = 1f)
+    {
+        var go = ModelSpawner.Spawn(ArtKit.Build(model), parent);
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+        go.Transform.LocalScale = new Vector3(scale);
+        return go;
     }
 
     private static ModelPart? FindModel(string name)

@@ -78,7 +78,7 @@ public sealed class LevelSelection : Component
             prefs.SetInt(Constants.LastLevelUnLockHardMode, 1);
             prefs.SetInt(Constants.LastLevelUnLockChallengingMode, 1);
         }
-        lastunlock = prefs.GetInt(UnlockKey(Constants.selectedMode));
+        lastunlock = prefs.GetInt(GameModes.UnlockKey(Constants.selectedMode));
         int newest = NewestOpen;
 
         bool second = newest >= 11;
@@ -160,9 +160,9 @@ public sealed class LevelSelection : Component
         second10Levels?.SetActive(false);
     }
 
-    public void GunForSelectedForestLevels(int gunNumber) => GunForMode("EasyMode", gunNumber);
-    public void GunForSelectedDesertLevels(int gunNumber) => GunForMode("HardMode", gunNumber);
-    public void GunForSelectedSeaPortLevels(int gunNumber) => GunForMode("ChallengingMode", gunNumber);
+    public void GunForSelectedForestLevels(int gunNumber) => GunForMode(GameModes.Easy, gunNumber);
+    public void GunForSelectedDesertLevels(int gunNumber) => GunForMode(GameModes.Hard, gunNumber);
+    public void GunForSelectedSeaPortLevels(int gunNumber) => GunForMode(GameModes.Challenging, gunNumber);
 
     // A number outside the shop would arm no gun at all.
     private void GunForMode(string mode, int gunNumber)
@@ -175,13 +175,6 @@ public sealed class LevelSelection : Component
     {
         if (aud != null && buttonSound != null) aud.PlayOneShot(buttonSound);
     }
-
-    private static string UnlockKey(string mode) => mode switch
-    {
-        "EasyMode" => Constants.LastLevelUnLockEasyMode,
-        "HardMode" => Constants.LastLevelUnLockHardMode,
-        _ => Constants.LastLevelUnLockChallengingMode,
-    };
 
     // A button missing a child has nothing to show or hide there.
     private static void SetChild(GameObject button, string name, bool on)

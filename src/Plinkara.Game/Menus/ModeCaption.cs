@@ -15,12 +15,6 @@ public sealed class ModeCaption : Component
         var mode = Constants.selectedMode;
         if (caption == null || ReferenceEquals(mode, shown)) return;
         shown = mode;
-        caption.Value = mode switch
-        {
-            "EasyMode" => "EASY  ·  FOREST",
-            "HardMode" => "HARD  ·  DESERT",
-            "ChallengingMode" => "CHALLENGING  ·  SEA PORT",
-            _ => mode,
-        };
+        caption.Value = GameModes.Choose(mode, "EASY  ·  FOREST", "HARD  ·  DESERT", "CHALLENGING  ·  SEA PORT");
     }
 }

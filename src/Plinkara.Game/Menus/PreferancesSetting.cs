@@ -8,7 +8,7 @@ namespace Plinkara.Game.Menus;
 /// Writes the shop's starting values on the first run: gun 0 selected and owned, the other guns not
 /// owned, no coins. It starts before the shop and the level list, which read these keys.
 /// </summary>
-[ExecutionOrder(-500)]
+[ExecutionOrder(ExecutionOrders.PreferancesSetting)]
 public sealed class PreferancesSetting : Component
 {
     /// <summary>Guns in the shop; one "Gun" key each.</summary>
