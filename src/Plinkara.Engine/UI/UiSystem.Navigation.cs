@@ -34,7 +34,7 @@ public sealed partial class UiSystem
     /// <summary>Whether a player could press <paramref name="control"/> now.</summary>
     public bool IsReachable(Selectable control)
     {
-        if (control.IsDestroyed || !control.IsInteractable() || !control.IsUnderEnabledCanvases()) return false;
+        if (control.IsDestroyed || !control.IsInteractable() || !control.IsUnderEnabledCanvases() || control.GroupAlpha() <= 0f) return false;
         var r = control.RectTransform.ScreenRect;
         if (r.Width <= 0f || r.Height <= 0f) return false;
         var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
