@@ -196,7 +196,8 @@ public sealed class ScenarioRunner
     private void Track()
     {
         var source = TelemonManager.instance;
-        if (source == null || source.IsDestroyed) return;
+        // The singleton is process-wide: another runner's manager is not this run's.
+        if (source == null || source.IsDestroyed || source.Runtime != Runtime) return;
         if (source != analyticsSource) { analyticsSource = source; analyticsSeen = 0; }
         var events = source.Events;
         for (; analyticsSeen < events.Count; analyticsSeen++) analytics.Add(events[analyticsSeen]);
@@ -305,11 +306,11 @@ public sealed class ScenarioRunner
     }
 
     /// <summary>Dialogues are the HUD's object fields; those whose object shows are listed.</summary>
-    private static JsonArray DialoguesJson()
+    private JsonArray DialoguesJson()
     {
         var arr = new JsonArray();
         var hud = GameUIController.instance;
-        if (hud == null || hud.IsDestroyed) return arr;
+        if (hud == null || hud.IsDestroyed || hud.Runtime != Runtime) return arr;
         foreach (var f in typeof(GameUIController).GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (f.FieldType != typeof(GameObject)) continue;

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 using Plinkara.Content.Scenes;
+using Plinkara.Game.Player;
 using Plinkara.Game.State;
 
 namespace Plinkara.Content.Scenarios;
@@ -59,7 +60,8 @@ public sealed class ScenarioFormatException : Exception
 /// {"focus": false}, {"snapshot": "label", "objects": ["exitPanel"]}, {"aim": "Dino 1/Head"},
 /// {"aimTag": "Fruit"}, {"fire": 3}, {"shootTag": "Fruit", "targets": 5, "maxShots": 10} — and a
 /// few take the modifiers named beside them. Every number has a range (the constants below) and
-/// every name that can be checked before the run (inputs, game-state fields, scenes) is checked.
+/// every name that can be checked before the run is checked: inputs (the buttons of
+/// <see cref="PlayerInput.DefaultButtons"/>), game-state fields and scenes.
 /// </summary>
 public static class ScenarioScript
 {
@@ -232,7 +234,16 @@ public static class ScenarioScript
         Array.IndexOf(Scenes, name) >= 0 ? name
             : throw new ScenarioFormatException($"{label}: there is no scene \"{name}\"; expected one of {string.Join(", ", Scenes)}");
 
-    private static string Input(JsonElement v, string label) => Text(v, label);
+    // The buttons of the default bindings table are the names a player can press.
+    private static string Input(JsonElement v, string label)
+    {
+        var name = Text(v, label);
+        foreach (var (button, _) in PlayerInput.DefaultButtons)
+            if (button == name) return name;
+        var names = new List<string>();
+        foreach (var (button, _) in PlayerInput.DefaultButtons) names.Add(button);
+        throw new ScenarioFormatException($"{label}: unknown input \"{name}\"; expected one of {string.Join(", ", names)}");
+    }
 
     // A name or a path of names joined by '/', none of them empty.
     private static string Path(JsonElement v, string label)
