@@ -49,7 +49,7 @@ public static partial class DesktopHost
         var runtime = new Runtime(new RuntimeOptions
         {
             Log = log,
-            Preferences = preferences,
+            Preferences = ScriptPreferences(preferences, options, log),
             Platform = platform,
             Seed = options.Seed ?? 12345,
         });
