@@ -314,7 +314,7 @@ public sealed class ScenarioRunner
         var arr = new JsonArray();
         MenuDialogues(arr);
         var hud = GameUIController.instance;
-        if (hud == null || hud.IsDestroyed) return arr;
+        if (hud == null || hud.IsDestroyed || hud.Runtime != Runtime) return arr;
         foreach (var f in typeof(GameUIController).GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (f.FieldType != typeof(GameObject)) continue;
