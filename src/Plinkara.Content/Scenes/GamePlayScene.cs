@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plinkara.Content.Audio;
 using Plinkara.Content.Guns;
 using Plinkara.Content.Levels;
 using Plinkara.Engine;
@@ -26,7 +27,7 @@ public static partial class GamePlayScene
 
     public static void Build(Runtime rt)
     {
-        var sounds = SceneArt.Sounds;
+        var sounds = SharedSounds.Kit;
         var easy = LevelLibrary.LoadMode(GameModes.Easy, rt.Log);
         var hard = LevelLibrary.LoadMode(GameModes.Hard, rt.Log);
         var challenging = LevelLibrary.LoadMode(GameModes.Challenging, rt.Log);

@@ -147,6 +147,19 @@ public class ShippedScriptTests
     }
 
     [Fact]
+    public void WinningScript_BreaksEightOfAnyKind_AndCompletesTheThirdPortLevel()
+    {
+        // The built-in layout that once asked for dinosaurs it never sent.
+        var runner = new ScenarioRunner(new ScenarioOptions { Mode = "ChallengingMode", Level = 3 });
+        runner.Start();
+        runner.Run(ScenarioScript.Parse(File.ReadAllText(RepoFile("scripts/port-3-win.json"))));
+        Assert.Empty(runner.Errors);
+        var won = runner.Snapshots.Single(s => (string?)s["label"] == "won");
+        Assert.Equal("LEVEL COMPLETED", (string?)won["texts"]!["gameEndHeadingText"]);
+        Assert.Equal(8, (int)won["constants"]!["enemyCounter"]!);
+    }
+
+    [Fact]
     public void TimeoutScript_PausesResumesAndEndsWithTimesUp()
     {
         var runner = new ScenarioRunner(new ScenarioOptions { Mode = "EasyMode", Level = 1 });
