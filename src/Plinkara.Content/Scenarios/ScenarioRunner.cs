@@ -11,6 +11,7 @@ using Plinkara.Engine.Storage;
 using Plinkara.Engine.UI;
 using Plinkara.Game.Mission;
 using Plinkara.Game.Services;
+using Plinkara.Game.Services.Local;
 using Plinkara.Game.State;
 
 namespace Plinkara.Content.Scenarios;
@@ -39,9 +40,8 @@ public sealed class ScenarioRunner
     private readonly HeadlessAudioBackend audio = new();
     private readonly List<JsonObject> snapshots = new();
     private readonly List<string> errors = new();
-    private readonly List<(string name, string mode, int level)> analytics = new();
-    private TelemonManager? analyticsSource;
-    private int analyticsSeen;
+    private LocalAnalyticsSink? analytics;
+    private long analyticsFrom;
 
     /// <summary>A runner with a headless host of its own, the game's scenes and a recording audio backend.</summary>
     public ScenarioRunner(ScenarioOptions? options = null)
@@ -54,6 +54,7 @@ public sealed class ScenarioRunner
         }, this.options.FrameSeconds);
         Runtime.Audio.Backend = audio;
         GameScenes.Register(Runtime);
+        Runtime.Services.Set<IAnalyticsSink>(LocalAnalyticsSink.InMemory(Runtime.Log, new AnalyticsSinkOptions { Dates = Runtime.Platform.Dates }));
     }
 
     /// <summary>A runner over a host that already has its scenes and backends (the desktop window
@@ -76,6 +77,7 @@ public sealed class ScenarioRunner
         Constants.ResetToStartValues();
         GameModes.Select(options.Mode, options.Level);
         Runtime.MakeCurrent();
+        Track();
         if (!Runtime.Scenes.LoadSceneNow(options.Scene ?? GameScenes.GamePlay))
             errors.Add($"scene '{options.Scene ?? GameScenes.GamePlay}' could not be loaded");
         Host.Step();
@@ -132,14 +134,12 @@ public sealed class ScenarioRunner
 
     private int FramesFor(double seconds) => (int)Math.Ceiling(seconds / Host.FrameSeconds) + 2;
 
-    /// <summary>Collects analytics as they happen, so a scene change does not lose them.</summary>
+    /// <summary>Finds the run's analytics queue; events queued before the run are not its own.</summary>
     private void Track()
     {
-        var source = TelemonManager.instance;
-        if (source == null || source.IsDestroyed) return;
-        if (source != analyticsSource) { analyticsSource = source; analyticsSeen = 0; }
-        var events = source.Events;
-        for (; analyticsSeen < events.Count; analyticsSeen++) analytics.Add(events[analyticsSeen]);
+        if (analytics != null || Runtime.Services.Get<IAnalyticsSink>() is not LocalAnalyticsSink sink) return;
+        analytics = sink;
+        analyticsFrom = sink.LastId;
     }
 
     public JsonObject Snapshot(string label)
@@ -275,8 +275,15 @@ public sealed class ScenarioRunner
     private JsonArray AnalyticsJson()
     {
         var arr = new JsonArray();
-        foreach (var (name, mode, level) in analytics)
-            arr.Add(new JsonObject { ["event"] = name, ["mode"] = mode, ["level"] = level });
+        if (analytics == null) return arr;
+        foreach (var e in analytics.Read(analyticsFrom))
+        {
+            var item = new JsonObject { ["event"] = e.Name };
+            if (e.Text(AnalyticsNames.ParameterLevelName) is { } mode) item["mode"] = mode;
+            if (e.Number(AnalyticsNames.ParameterLevel) is { } level) item["level"] = (long)level;
+            item["params"] = JsonNode.Parse(e.ParametersJson);
+            arr.Add(item);
+        }
         return arr;
     }
 

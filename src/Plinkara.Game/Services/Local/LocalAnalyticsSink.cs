@@ -295,7 +295,7 @@ public sealed class LocalAnalyticsSink : IAnalyticsSink, IDisposable
             insert.ExecuteNonQuery();
             if (writeFailing) log.Info($"Analytics: writing to {Location} works again");
             writeFailing = false;
-            if (++insertsSinceTrim >= TrimEvery) Trim();
+            if (++insertsSinceTrim >= Math.Min(TrimEvery, options.MaxEvents)) Trim();
         }
         catch (SqliteException e)
         {
