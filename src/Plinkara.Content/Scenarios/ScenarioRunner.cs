@@ -12,6 +12,7 @@ using Plinkara.Engine.UI;
 using Plinkara.Game.Menus;
 using Plinkara.Game.Mission;
 using Plinkara.Game.Services;
+using Plinkara.Game.Services.Local;
 using Plinkara.Game.State;
 
 namespace Plinkara.Content.Scenarios;
@@ -52,9 +53,8 @@ public sealed class ScenarioRunner
     private readonly HeadlessAudioBackend audio = new();
     private readonly List<JsonObject> snapshots = new();
     private readonly List<string> errors = new();
-    private readonly List<(string name, string mode, int level)> analytics = new();
-    private TelemonManager? analyticsSource;
-    private int analyticsSeen;
+    private LocalAnalyticsSink? analytics;
+    private long analyticsFrom;
 
     /// <summary>A runner with a headless host of its own, the game's scenes and a recording audio backend.</summary>
     public ScenarioRunner(ScenarioOptions? options = null)
@@ -67,6 +67,7 @@ public sealed class ScenarioRunner
         }, this.options.FrameSeconds);
         Runtime.Audio.Backend = audio;
         GameScenes.Register(Runtime);
+        Runtime.Services.Set<IAnalyticsSink>(LocalAnalyticsSink.InMemory(Runtime.Log, new AnalyticsSinkOptions { Dates = Runtime.Platform.Dates }));
     }
 
     /// <summary>A runner over a host that already has its scenes and backends (the desktop window
@@ -91,6 +92,7 @@ public sealed class ScenarioRunner
         var (mode, level) = options.Start;
         if (mode != null) GameModes.Select(mode, level ?? 1);
         Runtime.MakeCurrent();
+        Track();
         options.Setup.Apply(Runtime);
         var scene = options.StartScene;
         if (!Runtime.Scenes.LoadSceneNow(scene)) errors.Add($"scene '{scene}' could not be loaded");
@@ -193,14 +195,12 @@ public sealed class ScenarioRunner
         return $"'{step.Name}' did not become {step.Value} within {step.Number} s (it is {now?.ToJsonString() ?? "null"})";
     }
 
-    /// <summary>Collects analytics as they happen, so a scene change does not lose them.</summary>
+    /// <summary>Finds the run's analytics queue; events queued before the run are not its own.</summary>
     private void Track()
     {
-        var source = TelemonManager.instance;
-        if (source == null || source.IsDestroyed) return;
-        if (source != analyticsSource) { analyticsSource = source; analyticsSeen = 0; }
-        var events = source.Events;
-        for (; analyticsSeen < events.Count; analyticsSeen++) analytics.Add(events[analyticsSeen]);
+        if (analytics != null || Runtime.Services.Get<IAnalyticsSink>() is not LocalAnalyticsSink sink) return;
+        analytics = sink;
+        analyticsFrom = sink.LastId;
     }
 
     /// <summary>Records the state under <paramref name="label"/>, with what it says of each named
@@ -373,8 +373,15 @@ public sealed class ScenarioRunner
     private JsonArray AnalyticsJson()
     {
         var arr = new JsonArray();
-        foreach (var (name, mode, level) in analytics)
-            arr.Add(new JsonObject { ["event"] = name, ["mode"] = mode, ["level"] = level });
+        if (analytics == null) return arr;
+        foreach (var e in analytics.Read(analyticsFrom))
+        {
+            var item = new JsonObject { ["event"] = e.Name };
+            if (e.Text(AnalyticsNames.ParameterLevelName) is { } mode) item["mode"] = mode;
+            if (e.Number(AnalyticsNames.ParameterLevel) is { } level) item["level"] = (long)level;
+            item["params"] = JsonNode.Parse(e.ParametersJson);
+            arr.Add(item);
+        }
         return arr;
     }
 
