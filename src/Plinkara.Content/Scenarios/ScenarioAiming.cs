@@ -2,6 +2,7 @@ using System.Numerics;
 using Plinkara.Engine;
 using Plinkara.Engine.Hosting;
 using Plinkara.Engine.Rendering;
+using Plinkara.Game.Enemies;
 using Plinkara.Game.Player;
 
 namespace Plinkara.Content.Scenarios;
@@ -33,23 +34,29 @@ internal static class ScenarioAiming
         if (look == null) return "the scene has no look control to aim with";
         if (find() == null) return missing;
         int frames = (int)MathF.Ceiling(AimTimeoutSeconds / runner.Host.FrameSeconds);
+        GameObject? tracked = null;
+        var lastPoint = Vector3.Zero;
         for (int i = 0; i < frames; i++)
         {
             var target = find();
-            if (target == null || !target.IsAlive) return missing;
+            if (target == null || !IsUp(target)) return missing;
             var camera = RenderWorld.Of(rt).MainCamera;
             if (camera == null) return "the scene has no main camera";
             var eye = camera.Transform.Position;
-            var dir = AimPoint(target) - eye;
-            if (dir.LengthSquared() < 1e-6f) return "the target is at the camera";
+            var point = AimPoint(target);
+            if ((point - eye).LengthSquared() < 1e-6f) return "the target is at the camera";
             // Errors measured in the look control's own frame, so its base rotation and the rig's
             // offsets need no knowledge here: the loop closes on what the camera really shows.
             var basis = Quaternion.Inverse(look.originalRotation);
-            var want = Vector3.Transform(Vector3.Normalize(dir), basis);
             var have = Vector3.Transform(camera.Transform.Forward, basis);
-            float yawError = EulerMath.Wrap180((Yaw(want) - Yaw(have)) * Deg);
-            float pitchError = (Pitch(want) - Pitch(have)) * Deg;
+            var (yawError, pitchError) = Errors(Vector3.Transform(Vector3.Normalize(point - eye), basis), have);
             if (MathF.Abs(yawError) < AimToleranceDegrees && MathF.Abs(pitchError) < AimToleranceDegrees) return null;
+            // A moving target (a flyer) is led by what it moved in the last frame, so the view
+            // meets it where it will be when the turn shows.
+            var lead = target == tracked ? point + (point - lastPoint) : point;
+            tracked = target;
+            lastPoint = point;
+            (yawError, pitchError) = Errors(Vector3.Transform(Vector3.Normalize(lead - eye), basis), have);
             look.rotationX += yawError;
             look.rotationY += pitchError;
             runner.Host.Step();
@@ -58,6 +65,12 @@ internal static class ScenarioAiming
             ? "the game is paused, so the view cannot turn"
             : $"the view did not settle on the target within {AimTimeoutSeconds} s";
     }
+
+    private static (float Yaw, float Pitch) Errors(Vector3 want, Vector3 have) =>
+        (EulerMath.Wrap180((Yaw(want) - Yaw(have)) * Deg), (Pitch(want) - Pitch(have)) * Deg);
+
+    /// <summary>Still there to shoot at: not removed, and not a flyer already shot down and falling.</summary>
+    private static bool IsUp(GameObject go) => go.IsAlive && go.GetComponent<FlyingDinoAi>() is not { die: true };
 
     // Positive yaw turns right, positive pitch looks up, as the look control counts them.
     private static float Yaw(Vector3 d) => MathF.Atan2(d.X, -d.Z);
@@ -103,7 +116,7 @@ internal static class ScenarioAiming
             scene.FindWithTag(tag, found);
             foreach (var go in found)
             {
-                if (!go.IsAlive) continue;
+                if (!IsUp(go)) continue;
                 float d = Vector3.DistanceSquared(go.Transform.Position, from);
                 if (d < bestDistance) { bestDistance = d; best = go; }
             }
@@ -127,7 +140,7 @@ internal static class ScenarioAiming
             // Keep to one target while aiming, so a launch or a landing elsewhere does not swap it.
             var target = NearestWithTag(rt, tag);
             string missing = $"no active object tagged '{tag}'";
-            var problem = Aim(runner, () => target != null && target.IsAlive ? target : target = NearestWithTag(rt, tag), missing);
+            var problem = Aim(runner, () => target != null && IsUp(target) ? target : target = NearestWithTag(rt, tag), missing);
             if (problem == missing) continue; // it landed or left while the view turned: wait for the next
             if (problem != null) return $"shot {shot}: {problem}";
             problem = Fire(runner, 1);
@@ -135,7 +148,7 @@ internal static class ScenarioAiming
             // A broken target leaves after a moment; let it go before looking again.
             int frames = (int)MathF.Ceiling(BreakSettleSeconds / runner.Host.FrameSeconds);
             for (int i = 0; i < frames && rt.Clock.TimeScale > 0f; i++) runner.Host.Step();
-            if (target != null && !target.IsAlive) down++;
+            if (target != null && !IsUp(target)) down++;
             if (down >= targets) return null;
             if (rt.Clock.TimeScale == 0f) return $"the game paused after {shot} shots with {down} of {targets} targets down";
         }
@@ -147,7 +160,7 @@ internal static class ScenarioAiming
         var found = new List<GameObject>();
         rt.Scenes.ActiveScene.FindWithTag(tag, found);
         int n = 0;
-        foreach (var go in found) if (go.IsAlive) n++;
+        foreach (var go in found) if (IsUp(go)) n++;
         return n;
     }
 
