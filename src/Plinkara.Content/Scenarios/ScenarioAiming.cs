@@ -34,8 +34,6 @@ internal static class ScenarioAiming
         if (look == null) return "the scene has no look control to aim with";
         if (find() == null) return missing;
         int frames = (int)MathF.Ceiling(AimTimeoutSeconds / runner.Host.FrameSeconds);
-        GameObject? tracked = null;
-        var lastPoint = Vector3.Zero;
         for (int i = 0; i < frames; i++)
         {
             var target = find();
@@ -48,15 +46,11 @@ internal static class ScenarioAiming
             // Errors measured in the look control's own frame, so its base rotation and the rig's
             // offsets need no knowledge here: the loop closes on what the camera really shows.
             var basis = Quaternion.Inverse(look.originalRotation);
+            var want = Vector3.Transform(Vector3.Normalize(point - eye), basis);
             var have = Vector3.Transform(camera.Transform.Forward, basis);
-            var (yawError, pitchError) = Errors(Vector3.Transform(Vector3.Normalize(point - eye), basis), have);
+            float yawError = EulerMath.Wrap180((Yaw(want) - Yaw(have)) * Deg);
+            float pitchError = (Pitch(want) - Pitch(have)) * Deg;
             if (MathF.Abs(yawError) < AimToleranceDegrees && MathF.Abs(pitchError) < AimToleranceDegrees) return null;
-            // A moving target (a flyer) is led by what it moved in the last frame, so the view
-            // meets it where it will be when the turn shows.
-            var lead = target == tracked ? point + (point - lastPoint) : point;
-            tracked = target;
-            lastPoint = point;
-            (yawError, pitchError) = Errors(Vector3.Transform(Vector3.Normalize(lead - eye), basis), have);
             look.rotationX += yawError;
             look.rotationY += pitchError;
             runner.Host.Step();
@@ -65,9 +59,6 @@ internal static class ScenarioAiming
             ? "the game is paused, so the view cannot turn"
             : $"the view did not settle on the target within {AimTimeoutSeconds} s";
     }
-
-    private static (float Yaw, float Pitch) Errors(Vector3 want, Vector3 have) =>
-        (EulerMath.Wrap180((Yaw(want) - Yaw(have)) * Deg), (Pitch(want) - Pitch(have)) * Deg);
 
     /// <summary>Still there to shoot at: not removed, and not a flyer already shot down and falling.</summary>
     private static bool IsUp(GameObject go) => go.IsAlive && go.GetComponent<FlyingDinoAi>() is not { die: true };

@@ -1,4 +1,7 @@
+using System.Numerics;
 using Plinkara.Content.Scenarios;
+using Plinkara.Engine.Navigation;
+using Plinkara.Engine.Rendering;
 using Plinkara.Game.Enemies;
 
 namespace Plinkara.Game.Tests.Scenarios;
@@ -24,15 +27,29 @@ public class FlyingDinoScriptTests
     }
 
     [Fact]
-    public void AimTag_AtAFlyerClosingIn_LeadsItAndSettles()
+    public void AimTag_AtAFlyerCrossingClose_KeepsUpAndSettlesOnIt()
     {
         var runner = new ScenarioRunner(new ScenarioOptions { Mode = "HardMode", Level = 2 });
         runner.Start();
-        // By then the first pterosaur is sweeping past the tower at 9 m/s, about 25 m out.
-        runner.Run([ScenarioStep.Click("MissionStart"), ScenarioStep.Wait(11.5), ScenarioStep.AimTag("Dinosaur")]);
+        runner.Run([ScenarioStep.Click("MissionStart"), ScenarioStep.Wait(0.5)]);
+        // One pterosaur crossing 15 m in front of the tower at 12 m/s: the view must turn some
+        // 40 degrees a second to stay on it. The other is sent far away.
+        var flyers = runner.Runtime.FindObjectsOfType<FlyingDinoAi>();
+        foreach (var f in flyers) f.radius = 0.1f;
+        var crossing = flyers[0].GetComponent<WaypointPathMover>()!;
+        crossing.Points = [new(-40f, 6f, -5f), new(40f, 6f, -5f)];
+        crossing.Speed = 12f;
+        crossing.Transform.Position = new Vector3(-12f, 6f, -5f);
+        crossing.StartPath();
+        crossing.JoinAtNearest = false;
+        flyers[1].Transform.Position = new Vector3(0f, 40f, -400f);
+        flyers[1].GetComponent<WaypointPathMover>()!.Stop();
+
+        runner.Run([ScenarioStep.AimTag("Dinosaur")]);
 
         Assert.Empty(runner.Errors);
-        var flyer = runner.Runtime.FindObjectsOfType<FlyingDinoAi>().OrderBy(f => f.distance).First();
-        Assert.False(flyer.die);
+        var camera = RenderWorld.Of(runner.Runtime).MainCamera!.Transform;
+        var toFlyer = Vector3.Normalize(crossing.Transform.Position - camera.Position);
+        Assert.True(Vector3.Dot(toFlyer, camera.Forward) > 0.999f, "the view is not on the flyer");
     }
 }
