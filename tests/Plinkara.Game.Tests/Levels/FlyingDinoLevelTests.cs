@@ -43,7 +43,7 @@ public class FlyingDinoLevelTests
         { "no hit points", "\"health\": 60", "\"health\": -5", "$.flyingDinos[0].health", "expected a number above 0, found -5", 7 },
         { "sensing the whole map", "\"radius\": 25", "\"radius\": 5000", "$.flyingDinos[0].radius", "expected a number of at most 200, found 5000", 7 },
         { "unknown field", "\"radius\": 25", "\"radius\": 25, \"damage\": 10", "$.flyingDinos[0].damage", "unknown field 'damage'; expected one of path, speed, health, radius", 7 },
-        { "more to destroy than there is", "\"totalEnemies\": 3", "\"totalEnemies\": 4", "$.objectives.totalEnemies", "4 required, but the level places 1 targets and 2 flying dinosaurs", 4 },
+        { "more to destroy than there is", "\"totalEnemies\": 3", "\"totalEnemies\": 4", "$.objectives.totalEnemies", "4 to destroy, but the level places 1 targets and 2 flying dinosaurs", 4 },
     };
 
     [Theory]
