@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plinkara.Content.Art;
-using Plinkara.Content.Creatures;
 using Plinkara.Content.Audio;
+using Plinkara.Content.Creatures;
 using Plinkara.Content.Scenes;
 using Plinkara.Content.Targets;
 using Plinkara.Engine;
