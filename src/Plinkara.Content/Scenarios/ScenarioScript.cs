@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 using Plinkara.Content.Scenes;
+using Plinkara.Engine.Input;
 using Plinkara.Game.Player;
 using Plinkara.Game.State;
 
@@ -60,8 +61,8 @@ public sealed class ScenarioFormatException : Exception
 /// {"focus": false}, {"snapshot": "label", "objects": ["exitPanel"]}, {"aim": "Dino 1/Head"},
 /// {"aimTag": "Fruit"}, {"fire": 3}, {"shootTag": "Fruit", "targets": 5, "maxShots": 10} — and a
 /// few take the modifiers named beside them. Every number has a range (the constants below) and
-/// every name that can be checked before the run is checked: inputs (the buttons of
-/// <see cref="PlayerInput.DefaultButtons"/>), game-state fields and scenes.
+/// every name that can be checked before the run is checked: inputs (<see cref="InputNames"/>),
+/// game-state fields and scenes.
 /// </summary>
 public static class ScenarioScript
 {
@@ -234,15 +235,30 @@ public static class ScenarioScript
         Array.IndexOf(Scenes, name) >= 0 ? name
             : throw new ScenarioFormatException($"{label}: there is no scene \"{name}\"; expected one of {string.Join(", ", Scenes)}");
 
-    // The buttons of the default bindings table are the names a player can press.
+    // The menus' own navigation, which the engine binds beside the game's table.
+    private static readonly string[] MenuInputs =
+    [
+        InputSystem.NavigateUpName, InputSystem.NavigateDownName, InputSystem.NavigateLeftName,
+        InputSystem.NavigateRightName, InputSystem.SubmitName, InputSystem.CancelName,
+    ];
+
+    /// <summary>The names <c>press</c>, <c>hold</c> and <c>release</c> take: the buttons of the
+    /// default bindings table, then the menus' navigation.</summary>
+    public static IEnumerable<string> InputNames
+    {
+        get
+        {
+            foreach (var (button, _) in PlayerInput.DefaultButtons) yield return button;
+            foreach (var name in MenuInputs) yield return name;
+        }
+    }
+
     private static string Input(JsonElement v, string label)
     {
         var name = Text(v, label);
-        foreach (var (button, _) in PlayerInput.DefaultButtons)
-            if (button == name) return name;
-        var names = new List<string>();
-        foreach (var (button, _) in PlayerInput.DefaultButtons) names.Add(button);
-        throw new ScenarioFormatException($"{label}: unknown input \"{name}\"; expected one of {string.Join(", ", names)}");
+        foreach (var known in InputNames)
+            if (known == name) return name;
+        throw new ScenarioFormatException($"{label}: unknown input \"{name}\"; expected one of {string.Join(", ", InputNames)}");
     }
 
     // A name or a path of names joined by '/', none of them empty.
