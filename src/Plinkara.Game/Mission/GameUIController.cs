@@ -250,6 +250,7 @@ public sealed class GameUIController : Component
         if (sights != null) sights.defaultFov = 65f;
         objectiveDialogue?.SetActive(false);
         Constants.MissionStart = true;
+        Enemies.AI.SetSpeedsOnMissionStart(Runtime, Live.Is(GameController.instance) ? GameController.instance!.ActiveLevel : null);
         playerControls?.GetComponent<Animation>()?.Play();
         Click();
     }
