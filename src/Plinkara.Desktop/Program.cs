@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Plinkara.Game.State;
 
 namespace Plinkara.Desktop;
 
@@ -92,7 +93,7 @@ public sealed class LaunchOptions
         if (Screenshot != null && Frames == null && Script == null) return "--screenshot needs --frames or --script (the frame to save is the last one)";
         if (Script != null && Frames != null) return "--script and --frames cannot both be given (a script decides how long it runs)";
         if (Level != null && Mode == null) return "--level needs --mode";
-        if (Mode != null && Mode is not ("EasyMode" or "HardMode" or "ChallengingMode"))
+        if (Mode != null && !GameModes.IsMode(Mode))
             return "--mode must be EasyMode, HardMode or ChallengingMode";
         if (Level is < 1 or > 20) return "--level must be between 1 and 20";
         return null;

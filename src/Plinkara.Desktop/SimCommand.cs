@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Plinkara.Content.Scenarios;
+using Plinkara.Game.State;
 
 namespace Plinkara.Desktop;
 
@@ -11,7 +12,7 @@ internal static class SimCommand
 {
     public static Command Create()
     {
-        var mode = new Option<string>("--mode") { Description = "EasyMode, HardMode or ChallengingMode", DefaultValueFactory = _ => "EasyMode" };
+        var mode = new Option<string>("--mode") { Description = "EasyMode, HardMode or ChallengingMode", DefaultValueFactory = _ => GameModes.Easy };
         var level = new Option<int>("--level") { Description = "Level number, 1 to 20", DefaultValueFactory = _ => 1 };
         var script = new Option<string>("--script") { Description = "The scenario script (JSON)", Required = true };
         var report = new Option<string?>("--report") { Description = "Where to write the report (JSON); standard output when left out" };
@@ -23,7 +24,7 @@ internal static class SimCommand
         {
             var m = result.GetValue(mode)!;
             int l = result.GetValue(level);
-            if (m is not ("EasyMode" or "HardMode" or "ChallengingMode"))
+            if (!GameModes.IsMode(m))
             {
                 Console.Error.WriteLine($"--mode must be EasyMode, HardMode or ChallengingMode, not '{m}'");
                 return 2;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plinkara.Game.State;
 
 namespace Plinkara.Content.Levels;
 
@@ -18,12 +19,7 @@ public static class BuiltInLevels
     ];
 
     /// <summary>The place a mode plays in: the forest, the desert, the sea port.</summary>
-    public static LevelPlace PlaceOf(string mode) => mode switch
-    {
-        "EasyMode" => LevelPlace.Forest,
-        "HardMode" => LevelPlace.Desert,
-        _ => LevelPlace.Port,
-    };
+    public static LevelPlace PlaceOf(string mode) => GameModes.Choose(mode, LevelPlace.Forest, LevelPlace.Desert, LevelPlace.Port);
 
     public static LevelDefinition For(string mode, int number)
     {
@@ -81,6 +77,7 @@ public static class BuiltInLevels
         return new LevelDefinition
         {
             Source = $"built-in layout '{design.Title}' ({mode} {number})",
+            BuiltIn = true,
             Title = design.Title,
             Place = place,
             Post = new PostPlacement(post, design.PostYaw, place == LevelPlace.Desert ? "WatchTower" : "WoodenPost"),

@@ -17,7 +17,7 @@ namespace Plinkara.Content.Scenarios;
 
 public sealed class ScenarioOptions
 {
-    public string Mode { get; init; } = "EasyMode";
+    public string Mode { get; init; } = GameModes.Easy;
     public int Level { get; init; } = 1;
     public int Seed { get; init; } = 12345;
     /// <summary>Seconds per frame of the fixed clock.</summary>
@@ -74,11 +74,10 @@ public sealed class ScenarioRunner
     public void Start()
     {
         Constants.ResetToStartValues();
-        Constants.selectedMode = options.Mode;
-        Constants.level = options.Level;
+        GameModes.Select(options.Mode, options.Level);
         Runtime.MakeCurrent();
-        if (!Runtime.Scenes.LoadSceneNow(options.Scene ?? "GamePlay"))
-            errors.Add($"scene '{options.Scene ?? "GamePlay"}' could not be loaded");
+        if (!Runtime.Scenes.LoadSceneNow(options.Scene ?? GameScenes.GamePlay))
+            errors.Add($"scene '{options.Scene ?? GameScenes.GamePlay}' could not be loaded");
         Host.Step();
         Track();
     }

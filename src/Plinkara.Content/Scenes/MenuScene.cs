@@ -5,7 +5,7 @@ using Plinkara.Game.State;
 
 namespace Plinkara.Content.Scenes;
 
-/// <summary>Build index 1: for now a title and a play button that enters the first easy level.</summary>
+/// <summary>Build index 1: the title and a play button that enters the first easy level.</summary>
 public static class MenuScene
 {
     public static void Build(Runtime rt)
@@ -16,8 +16,7 @@ public static class MenuScene
         SceneUi.Label("Title", canvas, SceneUi.Centre, new Vector2(800f, 120f), new Vector2(0f, -120f), "PLINKARA", 96f, TextAnchor.MiddleCenter, SceneUi.Accent, bold: true);
         SceneUi.Button("Play", canvas, SceneUi.Centre, new Vector2(280f, 80f), new Vector2(0f, 60f), "PLAY", () =>
         {
-            Constants.selectedMode = "EasyMode";
-            Constants.level = 1;
+            GameModes.Select(GameModes.Easy, 1);
             rt.Scenes.LoadSceneAsync(GameScenes.GamePlay);
         }, SceneUi.Accent, SceneUi.PanelSolid, 34f);
     }

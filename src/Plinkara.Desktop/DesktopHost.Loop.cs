@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Plinkara.Desktop.Audio;
+using Plinkara.Desktop.Input;
+using Plinkara.Desktop.Rendering;
+using Plinkara.Desktop.Ui;
+using Plinkara.Engine.Rendering;
+using Raylib_cs;
+using MouseButton = Raylib_cs.MouseButton;
+
+namespace Plinkara.Desktop;
+
+public static partial class DesktopHost
+{
+    private sealed partial class Session
+    {
+        // State of the frame loop, shared by the free-running loop and a script's frames.
+        private SceneRenderer scene = null!;
+        private UiRenderer ui = null!;
+        private RaylibInputBackend input = null!;
+        private RaylibAudioBackend? audio;
+        private readonly FrameTimes stats = new();
+        private readonly Stopwatch watch = new();
+        private bool focused;
+        private int frames;
+        private string? shotThisFrame;
+        private bool shotFailed;
+
+        private int Loop(SceneRenderer scene, UiRenderer ui, RaylibInputBackend input, RaylibAudioBackend? audio)
+        {
+            this.scene = scene;
+            this.ui = ui;
+            this.input = input;
+            this.audio = audio;
+            focused = Raylib.IsWindowFocused();
+            if (!focused) runtime.SetFocus(false);
+            int exit = options.Script != null ? PlayScript() : RunFree();
+
+            var last = scene.LastFrame;
+            log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"{frames} frames: {stats.Summary()}; last frame {last.Triangles} triangles in {last.DrawCalls} draw calls ({last.Visible} visible, {last.Culled} culled, {last.Meshes} meshes on the GPU){(audio != null ? $", {audio.ActiveVoices} voices" : "")}"));
+            return shotFailed ? 1 : exit;
+        }
+
+        private int RunFree()
+        {
+            int limit = options.Frames ?? int.MaxValue;
+            while (frames < limit && !Raylib.WindowShouldClose() && !runtime.Platform.QuitRequested)
+            {
+                if (frames == limit - 1 && options.Screenshot != null) shotThisFrame = options.Screenshot;
+                RunFrame(Raylib.GetFrameTime());
+            }
+            return 0;
+        }
+
+        /// <summary>One frame: input and focus, the game's frame, then the picture.</summary>
+        private bool RunFrame(float seconds)
+        {
+            if (Raylib.WindowShouldClose() || runtime.Platform.QuitRequested) return false;
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                runtime.SetFocus(focused);
+                if (!focused) input.Release();
+            }
+            runtime.UI.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            ReportPointer(input);
+
+            watch.Restart();
+            runtime.Frame(seconds);
+            double update = watch.Elapsed.TotalMilliseconds;
+            frames++;
+            input.ApplyCursor(runtime.Input.CursorLock, runtime.Input.CursorVisible, focused);
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) showStats = !showStats;
+
+            var world = RenderWorld.Of(runtime);
+            watch.Restart();
+            if (prepareScene)
+            {
+                prepareScene = false;
+                scene.Prepare(world);
+            }
+            Raylib.BeginDrawing();
+            scene.Draw(world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            double draw3D = watch.Elapsed.TotalMilliseconds;
+            float dpi = Raylib.GetWindowScaleDPI().X;
+            ui.Draw(runtime.UI, scene, dpi > 0f ? dpi : 1f);
+            runtime.DrawGui();
+            if (showStats) ui.DrawOverlay(stats.Text(scene.LastFrame), new Vector2(8f, 8f), 16f, dpi > 0f ? dpi : 1f);
+            if (shotThisFrame != null)
+            {
+                if (!SaveScreenshot(shotThisFrame)) shotFailed = true;
+                shotThisFrame = null;
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(ScreenshotPath());
+            double draw = watch.Elapsed.TotalMilliseconds;
+            Raylib.EndDrawing();
+            stats.Add(Raylib.GetFrameTime(), update, draw3D, draw - draw3D, frames);
+            return true;
+        }
+
+        /// <summary>The UI gets the pointer while it is free; a captured cursor is mouse look, not pointing.</summary>
+        private void ReportPointer(RaylibInputBackend input)
+        {
+            var ui = runtime.UI;
+            if (input.CursorCaptured || !Raylib.IsCursorOnScreen())
+            {
+                if (!pointerAway) ui.PointerLeave();
+                pointerAway = true;
+                lastPointer = new Vector2(float.NaN);
+                return;
+            }
+            pointerAway = false;
+            var p = Raylib.GetMousePosition();
+            if (p != lastPointer) { ui.PointerMove(p); lastPointer = p; }
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) ui.PointerDown(p);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) ui.PointerUp(p);
+        }
+    }
+}

@@ -1,0 +1,76 @@
+using Plinkara.Content.Scenarios;
+using Plinkara.Engine;
+using Plinkara.Engine.Diagnostics;
+using Plinkara.Engine.Hosting;
+using Plinkara.Game.State;
+
+namespace Plinkara.Desktop;
+
+public static partial class DesktopHost
+{
+    private sealed partial class Session
+    {
+        /// <summary>Plays the script in the window on a fixed clock of 60 frames a second, saving a
+        /// picture at each snapshot when --screenshot names a file, and the last frame there.</summary>
+        private int PlayScript()
+        {
+            var host = new WindowFrameHost(this);
+            var runner = new ScenarioRunner(host, new ScenarioOptions
+            {
+                Mode = options.Mode ?? Constants.selectedMode,
+                Level = options.Level ?? Constants.level,
+                Seed = options.Seed ?? 12345,
+                FrameSeconds = WindowFrameHost.Seconds,
+            });
+            if (options.Screenshot != null)
+            {
+                var full = Path.GetFullPath(options.Screenshot);
+                var stem = Path.Combine(Path.GetDirectoryName(full) ?? ".", Path.GetFileNameWithoutExtension(full));
+                runner.SnapshotTaken += label =>
+                {
+                    shotThisFrame = $"{stem}-{SafeName(label)}.png";
+                    host.Step();
+                };
+            }
+            // The scene's first frame runs before the first step, as it does headless.
+            host.Step();
+            runner.Run(options.ScriptSteps!);
+            if (options.Screenshot != null) shotThisFrame = options.Screenshot;
+            host.Step();
+            foreach (var e in runner.Errors) log.Error($"script: {e}");
+            return runner.Errors.Count == 0 ? 0 : 1;
+        }
+
+        private static string SafeName(string label)
+        {
+            var chars = label.ToCharArray();
+            for (int i = 0; i < chars.Length; i++)
+                if (!char.IsAsciiLetterOrDigit(chars[i]) && chars[i] != '-' && chars[i] != '_') chars[i] = '_';
+            return new string(chars);
+        }
+
+        /// <summary>The window as a frame host: each step is one drawn frame of a fixed length.</summary>
+        private sealed class WindowFrameHost : IFrameHost
+        {
+            public const float Seconds = 1f / 60f;
+            private readonly Session session;
+
+            public WindowFrameHost(Session session)
+            {
+                this.session = session;
+                Capture = new CaptureLogSink();
+                session.log.AddSink(Capture);
+            }
+
+            public Runtime Runtime => session.runtime;
+            public float FrameSeconds => Seconds;
+            public CaptureLogSink Capture { get; }
+
+            public void Step(int frames = 1)
+            {
+                for (int i = 0; i < frames; i++)
+                    if (!session.RunFrame(Seconds)) return;
+            }
+        }
+    }
+}

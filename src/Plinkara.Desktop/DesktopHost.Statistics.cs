@@ -1,0 +1,57 @@
+using System.Globalization;
+using Plinkara.Desktop.Rendering;
+
+namespace Plinkara.Desktop;
+
+public static partial class DesktopHost
+{
+    /// <summary>Frame, update and draw times, for the F3 overlay and the summary at exit.</summary>
+    private sealed class FrameTimes
+    {
+        // The first frames pay for the JIT and uploads; they would hide the steady cost.
+        private const int Warmup = 10;
+        private double frameSum, updateSum, sceneSum, uiSum, worst;
+        private int count;
+        private double lastFrame, lastUpdate, lastScene, lastUi;
+        private string text = "";
+        private int textFrame = -1000;
+        private long allocatedAtWarmup, allocatedSince;
+        private int frameNumber;
+
+        public void Add(float frameSeconds, double updateMs, double sceneMs, double uiMs, int frame)
+        {
+            frameNumber = frame;
+            lastFrame = frameSeconds * 1000.0;
+            lastUpdate = updateMs;
+            lastScene = sceneMs;
+            lastUi = uiMs;
+            if (frame <= Warmup)
+            {
+                allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
+                return;
+            }
+            allocatedSince = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmup;
+            count++;
+            frameSum += lastFrame;
+            updateSum += updateMs;
+            sceneSum += sceneMs;
+            uiSum += uiMs;
+            worst = Math.Max(worst, lastFrame);
+        }
+
+        public string Summary() => count == 0
+            ? "too few frames to time"
+            : string.Create(CultureInfo.InvariantCulture,
+                $"mean frame {frameSum / count:0.0} ms (worst {worst:0.0}), update {updateSum / count:0.00} ms, scene {sceneSum / count:0.00} ms, UI {uiSum / count:0.00} ms (CPU side), {allocatedSince / count} bytes allocated a frame");
+
+        /// <summary>The overlay's text, rebuilt a few times a second rather than every frame.</summary>
+        public string Text(RenderStats s)
+        {
+            if (frameNumber - textFrame < 15) return text;
+            textFrame = frameNumber;
+            text = string.Create(CultureInfo.InvariantCulture,
+                $"{1000.0 / Math.Max(lastFrame, 0.001):0} fps  frame {lastFrame:0.0} ms  update {lastUpdate:0.00} ms  scene {lastScene:0.00} ms  UI {lastUi:0.00} ms\n{s.Triangles} triangles  {s.DrawCalls} draw calls  {s.Visible} visible  {s.Culled} culled  {s.Cameras} cameras");
+            return text;
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using Plinkara.Content.Scenes;
+using Plinkara.Desktop.Audio;
+using Plinkara.Engine.Audio;
+using Plinkara.Game.State;
+using Raylib_cs;
+
+namespace Plinkara.Desktop;
+
+public static partial class DesktopHost
+{
+    /// <summary>Raylib's window library crashes the process when there is no display to open on.</summary>
+    private static bool HasDisplay(out string message)
+    {
+        message = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return true;
+        message = "Plinkara needs a display to open its window, and neither DISPLAY nor WAYLAND_DISPLAY is set.\n"
+                  + "Start it from a desktop session, or under a virtual X server: xvfb-run -a dotnet Plinkara.dll\n"
+                  + "(the 'sim' command plays a mission without any window).";
+        return false;
+    }
+
+    private sealed partial class Session
+    {
+        private void OpenWindow()
+        {
+            var mode = options.Fullscreen ? WindowMode.Fullscreen : options.Windowed ? WindowMode.Windowed : settings.WindowMode;
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+            if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+            if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            int width = options.Width ?? settings.Width, height = options.Height ?? settings.Height;
+            Raylib.InitWindow(width, height, WindowTitle);
+            if (!Raylib.IsWindowReady()) return;
+            Raylib.SetWindowMinSize(640, 360);
+            if (mode == WindowMode.Fullscreen)
+            {
+                int monitor = Raylib.GetCurrentMonitor();
+                if (options.Width == null) Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+                Raylib.ToggleFullscreen();
+            }
+            else if (mode == WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
+            // Vsync does the pacing where it works; the cap keeps a fast machine from spinning without it.
+            if (settings.FrameCap > 0) Raylib.SetTargetFPS(settings.FrameCap);
+        }
+
+        private RaylibAudioBackend? OpenAudio()
+        {
+            Raylib.InitAudioDevice();
+            RaylibAudioBackend? audio = null;
+            if (Raylib.IsAudioDeviceReady())
+            {
+                audio = new RaylibAudioBackend(log);
+                runtime.Audio.Backend = audio;
+            }
+            else
+            {
+                log.Warning("no audio device could be opened; the game runs without sound");
+                runtime.Audio.Backend = new HeadlessAudioBackend();
+            }
+            runtime.Audio.MasterVolume = settings.MasterVolume;
+            runtime.Audio.MusicVolume = settings.MusicVolume;
+            runtime.Audio.EffectsVolume = settings.EffectsVolume;
+            runtime.Audio.UiVolume = settings.EffectsVolume;
+            runtime.Audio.Mute = options.Mute;
+            return audio;
+        }
+
+        private bool LoadFirstScene()
+        {
+            runtime.MakeCurrent();
+            if (options.Scene != null) return runtime.Scenes.LoadSceneNow(options.Scene);
+            if (options.Mode != null)
+            {
+                GameModes.Select(options.Mode, options.Level ?? 1);
+                return runtime.Scenes.LoadSceneNow(GameScenes.GamePlay);
+            }
+            return runtime.Scenes.LoadSceneNow(0);
+        }
+    }
+}
