@@ -21,6 +21,18 @@ public static class LevelLimits
     public const int ScatterCount = 2000;
     public const int PackTriggers = 20;
     public const int CreatureSpawns = 100;
+    /// <summary>Ground creatures of one group, in packs and out.</summary>
+    public const int Creatures = 100;
+    /// <summary>Points of one creature's route.</summary>
+    public const int Route = 50;
+    /// <summary>Fail zones, death zones and trigger switches, each.</summary>
+    public const int Zones = 50;
+    /// <summary>Creature speeds, m/s.</summary>
+    public const float Speed = 30f;
+    /// <summary>A creature's hit points and bite.</summary>
+    public const float HitPoints = 100000f;
+    /// <summary>How far a creature can reach, metres.</summary>
+    public const float Reach = 50f;
     /// <summary>Entries of a cannon's shot list or a releaser's colour list.</summary>
     public const int Choices = 50;
     /// <summary>How many stands a target or a bomb may stack.</summary>

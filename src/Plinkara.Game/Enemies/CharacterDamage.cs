@@ -87,7 +87,12 @@ public sealed class CharacterDamage : Component
     // Both looks of the body belong to this creature alone.
     private void PrepareMaterials()
     {
-        if (mats.Count == 0 && Transform.ChildCount > 0) Transform.GetChild(0).GameObject.GetComponentsInChildren(mats, true);
+        if (mats.Count == 0 && Transform.ChildCount > 0)
+        {
+            Transform.GetChild(0).GameObject.GetComponentsInChildren(mats, true);
+            // The sensitive marks keep their own look; only the body turns see-through.
+            mats.RemoveAll(r => IsMark(r.GameObject));
+        }
         if (standardMaterial == null && mats.Count > 0) standardMaterial = mats[0].Material;
         if (standardMaterial != null && !ownStandard)
         {
@@ -104,6 +109,13 @@ public sealed class CharacterDamage : Component
     }
 
     private bool ownStandard, ownTransparent;
+
+    private bool IsMark(GameObject go)
+    {
+        foreach (var part in sensitiveBodyParts)
+            if (part != null && (go == part || go.Transform.IsChildOf(part.Transform))) return true;
+        return false;
+    }
 
     /// <summary>
     /// Takes <paramref name="damage"/> from a hit along <paramref name="attackDir"/> by

@@ -84,7 +84,7 @@ public class LevelFileTests
               "animals": [ { "position": [3, 0, -5] } ],
               "bombs": [ { "position": [-3, 0, -5], "on": "Stump" } ],
               "scenery": [ { "model": "Crate", "position": [0, 0, 0], "scale": [1, 2, 1], "solid": false } ],
-              "packTriggers": [ { "position": [0, 1, -10], "size": [20, 4, 6] } ],
+              "packTriggers": [ { "position": [1, 2, 10], "size": [20, 4, 6] } ],
               "creatureSpawns": [ [0, 0, -40] ],
               "hardAndChallenging": { "targets": [ { "kind": "bottle", "position": [5, 0, -5] } ] },
               // comments and trailing commas are fine in a hand-written file
