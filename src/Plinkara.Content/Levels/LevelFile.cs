@@ -30,8 +30,11 @@ public static class LevelFile
     /// <summary>The ground creature models a level may use.</summary>
     public static readonly string[] CreatureModels = ["Dinosaur", "DinosaurRust"];
 
-    /// <summary>Reads the file at <paramref name="path"/>.</summary>
-    public static LevelDefinition Load(string path)
+    /// <summary>
+    /// Reads the file at <paramref name="path"/>, checked to be winnable in <paramref name="mode"/>
+    /// (in every mode when none is given).
+    /// </summary>
+    public static LevelDefinition Load(string path, string? mode = null)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
@@ -39,19 +42,19 @@ public static class LevelFile
         {
             throw new LevelFormatException(path, 0, null, "cannot be read: " + e.Message);
         }
-        return Parse(bytes, path);
+        return Parse(bytes, path, mode);
     }
 
     /// <summary>Reads a level from its text; <paramref name="file"/> names it in errors.</summary>
-    public static LevelDefinition Parse(string json, string file) => Parse(System.Text.Encoding.UTF8.GetBytes(json), file);
+    public static LevelDefinition Parse(string json, string file, string? mode = null) => Parse(System.Text.Encoding.UTF8.GetBytes(json), file, mode);
 
-    public static LevelDefinition Parse(byte[] utf8, string file)
+    public static LevelDefinition Parse(byte[] utf8, string file, string? mode = null)
     {
         var root = JsonTree.Parse(utf8, file);
-        return new Reader(file).Level(root);
+        return new Reader(file, mode).Level(root);
     }
 
-    private sealed class Reader(string file)
+    private sealed class Reader(string file, string? mode)
     {
         private Vector3 postPosition;
         private PostPlacement? post;
@@ -87,47 +90,19 @@ public static class LevelFile
                 Objects = objects,
                 HardAndChallenging = extras,
             };
-            CheckSatisfiable(level, o);
+            CheckWinnable(level, root, mode);
             return level;
         }
 
-        // Objectives that what the level places and launches can never meet are a design fault.
-        private void CheckSatisfiable(LevelDefinition level, ObjectReader o)
+        // A level nobody can win is a design fault, reported at the field that causes it.
+        private void CheckWinnable(LevelDefinition level, JsonValue root, string? mode)
         {
-            var objectives = level.Objectives;
-            var objects = level.Objects;
-            var section = o.Value("objectives")!;
-            var so = new ObjectReader(this, section, "$.objectives");
-            foreach (var kind in Enum.GetValues<TargetKind>())
+            foreach (var m in mode != null ? [mode] : GameModes.All)
             {
-                int required = objectives.Of(kind);
-                int placed = objects.PlacedOf(kind);
-                if (required <= placed || objects.Launches(kind)) continue;
-                string field = ObjectiveField(kind);
-                throw Fail(so.Value(field) ?? section, $"$.objectives.{field}",
-                    $"{required} required, but the level places {placed} and no launcher throws any; place more or add a launcher");
-            }
-            if (!objectives.HasObjectObjectives && objectives.TotalEnemies > 0)
-            {
-                // Pack creatures count on top of the level's total (each pack adds its own), so only
-                // the targets and the creatures outside packs can make up the total itself.
-                int placed = objects.Targets.Count + objects.Creatures.Count;
-                bool more = objects.Cannons.Count > 0 || objects.BalloonReleasers.Count > 0;
-                if (placed < objectives.TotalEnemies && !more)
-                    throw Fail(so.Value("totalEnemies")!, "$.objectives.totalEnemies",
-                        $"{objectives.TotalEnemies} required, but the level places {objects.Targets.Count} targets and {objects.Creatures.Count} creatures outside packs "
-                        + "(pack creatures count on top of the total) and has no launcher");
+                if (LevelCheck.Winnable(level, m) is not LevelProblem problem) continue;
+                throw Fail(JsonTree.Find(root, problem.JsonPath), problem.JsonPath, problem.Problem);
             }
         }
-
-        private static string ObjectiveField(TargetKind kind) => kind switch
-        {
-            TargetKind.Fruit => "fruits",
-            TargetKind.Plate => "plates",
-            TargetKind.Balloon => "balloons",
-            TargetKind.Bottle => "bottles",
-            _ => "balls",
-        };
 
         // --- sections -------------------------------------------------------------------------
 
@@ -443,21 +418,10 @@ public static class LevelFile
             var o = Obj(v, path, ["position", "size", "creatures"]);
             var size = VolumeSize(o, path);
             var position = o.Required("position", Position);
-            // A pack is released when the player is inside its volume: one that misses the post never comes.
-            var centre = PlayerCentre();
-            var offset = Vector3.Abs(centre - position);
-            if (offset.X > size.X * 0.5f || offset.Y > size.Y * 0.5f || offset.Z > size.Z * 0.5f)
-                throw Fail(v, path, $"the volume must enclose the player at the post ({Show(centre.X)}, {Show(centre.Y)}, {Show(centre.Z)}), or the pack is never released");
             var creatures = o.OptionalRef("creatures", (x, p) => List(x, p, Creature, LevelLimits.Creatures, "creatures")) ?? [];
             return new PackTrigger(position, size) { Creatures = creatures };
         }
 
-        /// <summary>The middle of the player standing on the post, in the level's space.</summary>
-        private Vector3 PlayerCentre()
-        {
-            var p = post!;
-            return p.Position + Vector3.Transform(LevelModels.StandOffset(p.Model), p.Rotation) + new Vector3(0f, 0.9f, 0f);
-        }
 
         // --- values ---------------------------------------------------------------------------
 

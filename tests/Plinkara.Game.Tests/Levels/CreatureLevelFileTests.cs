@@ -42,10 +42,10 @@ public class CreatureLevelFileTests
     public static TheoryData<string, string, string, string, string, string, int> Malformed => new()
     {
         { "port creature outside a pack", Port, "\"failZones\":", "\"creatures\": [ { \"position\": [0, 0, -20] } ], \"failZones\":", "$.creatures", "every dinosaur comes in a pack", 9 },
-        { "pack that misses the post", Port, "{ \"position\": [0, 2, 10], \"size\": [8, 4, 8], \"creatures\": [ { \"position\": [-4", "{ \"position\": [0, 2, -10], \"size\": [8, 4, 8], \"creatures\": [ { \"position\": [-4", "$.packTriggers[1]", "the volume must enclose the player at the post (0, 1.9, 10)", 7 },
+        { "pack that misses the post", Port, "{ \"position\": [0, 2, 10], \"size\": [8, 4, 8], \"creatures\": [ { \"position\": [-4", "{ \"position\": [0, 2, -10], \"size\": [8, 4, 8], \"creatures\": [ { \"position\": [-4", "$.packTriggers[1]", "the pack's volume does not hold the post's stand at [0, 1, 10]", 7 },
         { "switch for no zone", Port, "\"enables\": \"gate\"", "\"enables\": \"door\"", "$.triggerSwitches[0].enables", "no fail or death zone named 'door'", 11 },
         { "two zones of one name", Port, "\"deathZones\": [ { \"position\": [0, 0, -2]", "\"deathZones\": [ { \"name\": \"gate\", \"position\": [0, 0, -2]", "$.deathZones[0].name", "another zone is named 'gate' already", 10 },
-        { "total out of reach", Desert, "\"totalEnemies\": 2", "\"totalEnemies\": 3", "$.objectives.totalEnemies", "3 required, but the level places 0 targets and 2 creatures outside packs", 4 },
+        { "total out of reach", Desert, "\"totalEnemies\": 2", "\"totalEnemies\": 3", "$.objectives.totalEnemies", "3 to destroy, but the level places 0 targets and 2 creatures outside packs", 4 },
         { "running slower than walking", Desert, "\"runSpeed\": 5", "\"runSpeed\": 1", "$.creatures[0].runSpeed", "expected a running speed of at least the walking speed (2)", 6 },
         { "unknown creature model", Desert, "\"DinosaurRust\"", "\"Pterosaur\"", "$.creatures[0].model", "unknown creature model \"Pterosaur\"", 6 },
         { "no hit points", Desert, "\"hitPoints\": 60", "\"hitPoints\": 0", "$.creatures[0].hitPoints", "above 0", 6 },

@@ -84,7 +84,7 @@ public class LevelFileTests
               "animals": [ { "position": [3, 0, -5] } ],
               "bombs": [ { "position": [-3, 0, -5], "on": "Stump" } ],
               "scenery": [ { "model": "Crate", "position": [0, 0, 0], "scale": [1, 2, 1], "solid": false } ],
-              "packTriggers": [ { "position": [1, 2, 10], "size": [20, 4, 6] } ],
+              "packTriggers": [ { "position": [1, 1, 10], "size": [20, 4, 6] } ],
               "creatureSpawns": [ [0, 0, -40] ],
               "hardAndChallenging": { "targets": [ { "kind": "bottle", "position": [5, 0, -5] } ] },
               // comments and trailing commas are fine in a hand-written file
@@ -124,7 +124,7 @@ public class LevelFileTests
     {
         const string json = """
             {
-              "place": "forest", "post": { "position": [0, 0, 0] }, "objectives": { "totalEnemies": 0, "text": "Look around." },
+              "place": "forest", "post": { "position": [0, 0, 0] }, "objectives": { "fruits": 1 }, "targets": [ { "kind": "fruit", "position": [0, 0, -10] } ],
               "scatter": [ { "model": "PineTree", "count": 30, "center": [10, 0, 0], "radius": [20, 40], "arc": [-45, 45], "scale": [1, 2], "spacing": 3 } ]
             }
             """;
