@@ -58,11 +58,13 @@ public static class LevelCheck
                     "expected at least 1, since the level sets no count per kind: the mission is won when that many targets are destroyed");
             var (placed, far) = Placed(groups, eye, null);
             int launched = Launched(groups, null, time);
-            if (placed + launched + creatures < total)
+            int flyers = 0;
+            foreach (var g in groups) flyers += g.FlyingDinos.Count;
+            if (placed + launched + creatures + flyers < total)
             {
                 string others = creatures > 0 || packed > 0 ? $" and {creatures} creatures outside packs (pack creatures count on top of the total)" : "";
                 return new LevelProblem("$.objectives.totalEnemies",
-                    $"{total} to destroy, but the level places {placed} targets{others}{where}{Beyond(far)}{Launchers(groups, null, launched, time)}");
+                    $"{total} to destroy, but the level places {placed} targets{others}{where}{Beyond(far)}{(flyers > 0 ? $" and {flyers} flying dinosaurs" : "")}{Launchers(groups, null, launched, time)}");
             }
         }
 

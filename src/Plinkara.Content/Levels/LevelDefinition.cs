@@ -89,6 +89,7 @@ public sealed record LevelObjects
     }
     /// <summary>Where dinosaurs come from.</summary>
     public IReadOnlyList<Vector3> CreatureSpawns { get; init; } = [];
+    public IReadOnlyList<FlyingDinoPlacement> FlyingDinos { get; init; } = [];
 
     public int PlacedOf(TargetKind kind)
     {
@@ -146,6 +147,12 @@ public sealed record ZonePlacement(Vector3 Position, Vector3 Size, string? Name,
 
 /// <summary>A box volume that switches on the zone named <paramref name="Enables"/>.</summary>
 public sealed record TriggerSwitch(Vector3 Position, Vector3 Size, string Enables);
+
+/// <summary>
+/// A flying dinosaur: it starts at the first point of its <paramref name="Path"/> and flies it round
+/// at <paramref name="Speed"/> m/s, sensing the player within <paramref name="Radius"/> m.
+/// </summary>
+public sealed record FlyingDinoPlacement(IReadOnlyList<Vector3> Path, float Speed, float Health, float Radius);
 
 internal static class LevelMath
 {

@@ -24,7 +24,7 @@ public static class LevelFile
     private static string[] GroupFields =>
     [
         "targets", "cannons", "balloonReleasers", "animals", "bombs", "scenery", "scatter", "packTriggers", "creatureSpawns",
-        "creatures", "failZones", "deathZones", "triggerSwitches",
+        "flyingDinos", "creatures", "failZones", "deathZones", "triggerSwitches",
     ];
 
     /// <summary>The ground creature models a level may use.</summary>
@@ -168,6 +168,7 @@ public static class LevelFile
                 FailZones = failZones,
                 DeathZones = deathZones,
                 TriggerSwitches = switches,
+                FlyingDinos = o.OptionalRef("flyingDinos", (v, p) => List(v, p, FlyingDino, LevelLimits.FlyingDinos, "flying dinosaurs")) ?? [],
             };
         }
 
@@ -422,6 +423,25 @@ public static class LevelFile
             return new PackTrigger(position, size) { Creatures = creatures };
         }
 
+        private FlyingDinoPlacement FlyingDino(JsonValue v, string path)
+        {
+            var o = Obj(v, path, ["path", "speed", "health", "radius"]);
+            var points = o.Required("path", (x, p) => List(x, p, Position, LevelLimits.FlyingPathPoints, "path points"));
+            if (points.Count < 2) throw Fail(o.Value("path")!, path + ".path", $"expected at least two points to fly between, found {points.Count}");
+            var route = o.Value("path")!;
+            for (int i = 0; i < points.Count; i++)
+            {
+                // Below that it would fly through the ground or the scenery standing on it.
+                if (points[i].Y < LevelLimits.FlyingHeight)
+                    throw Fail(route.Items![i], $"{path}.path[{i}]",
+                        $"a flying dinosaur keeps at least {Show(LevelLimits.FlyingHeight)} m above the ground; found a height of {Show(points[i].Y)}");
+            }
+            return new FlyingDinoPlacement(
+                points,
+                o.Optional("speed", (x, p) => Positive(x, p, LevelLimits.FlyingSpeed)) ?? 6f,
+                o.Optional("health", (x, p) => Positive(x, p, LevelLimits.HitPoints)) ?? 200f,
+                o.Optional("radius", (x, p) => Positive(x, p, LevelLimits.SensingRadius)) ?? 5f);
+        }
 
         // --- values ---------------------------------------------------------------------------
 
