@@ -197,7 +197,7 @@ public static class LevelBuilder
                 ModelSpawner.Spawn(ArtKit.Build("Bomb"), go.Transform).Name = "Model";
                 go.AddComponent<SphereCollider>().Radius = 0.2f;
                 var bomb = go.AddComponent<ExplosiveObject>();
-                bomb.explosionEffect = Blast;
+                bomb.explosionEffect = BlastEffects.Blast;
                 bomb.explosionSound = SharedSounds.Kit.BombBlast;
             }
         }
@@ -274,34 +274,6 @@ public static class LevelBuilder
         TargetKind.Bottle => TargetTemplates.Bottle(launched: true, scale),
         _ => TargetTemplates.Ball(launched: true, scale),
     };
-
-    /// <summary>Fire, smoke and sparks where a bomb goes off.</summary>
-    public static readonly Template Blast = new("Blast", rt =>
-    {
-        var root = new GameObject(rt, "Blast");
-        var burst = root.AddComponent<ParticleBurst>();
-        burst.Capacity = 128;
-        burst.Drag = 1.5f;
-        burst.EndSizeFactor = 3f;
-        Emitter(root, 40, new Vector3(0f, 3f, 0f), 7f, Color.FromHex("#FFC23D"), 0.25f, 0.5f, 0f);
-        Emitter(root, 30, new Vector3(0f, 2f, 0f), 4f, Color.FromHex("#E5484D"), 0.3f, 0.8f, -1f);
-        Emitter(root, 36, new Vector3(0f, 1.5f, 0f), 2.5f, new Color(0.2f, 0.2f, 0.2f, 0.8f), 0.45f, 2f, -0.8f);
-        Emitter(root, 20, new Vector3(0f, 5f, 0f), 6f, new Color(0.35f, 0.3f, 0.25f, 1f), 0.08f, 1.2f, ParticleBurst.EarthGravity);
-        return root;
-    });
-
-    private static void Emitter(GameObject root, int count, Vector3 velocity, float spread, Color color, float size, float lifetime, float gravity)
-    {
-        var e = root.AddComponent<BurstEmitter>();
-        e.count = count;
-        e.velocity = velocity;
-        e.spread = spread;
-        e.color = color;
-        e.size = size;
-        e.lifetime = lifetime;
-        e.gravity = gravity;
-        e.radius = 0.3f;
-    }
 
     // --- models -------------------------------------------------------------------------------
 
