@@ -77,6 +77,7 @@ public static class BuiltInLevels
         return new LevelDefinition
         {
             Source = $"built-in layout '{design.Title}' ({mode} {number})",
+            BuiltIn = true,
             Title = design.Title,
             Place = place,
             Post = new PostPlacement(post, design.PostYaw, place == LevelPlace.Desert ? "WatchTower" : "WoodenPost"),

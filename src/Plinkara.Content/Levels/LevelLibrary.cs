@@ -20,7 +20,10 @@ public static class LevelLibrary
     public static string PathOf(string root, string mode, int level) => Path.Combine(root, mode, FileName(level));
 
     /// <summary>The twenty levels of <paramref name="mode"/>, index 0 being level 1.</summary>
-    public static LevelDefinition[] LoadMode(string mode, DebugLog? log, string? root = null)
+    public static LevelDefinition[] LoadMode(string mode, DebugLog? log, string? root = null) => LoadMode(mode, log, root, LevelFile.Load);
+
+    /// <summary>As above, each file read by <paramref name="read"/>.</summary>
+    internal static LevelDefinition[] LoadMode(string mode, DebugLog? log, string? root, Func<string, LevelDefinition> read)
     {
         root ??= DefaultRoot;
         var levels = new LevelDefinition[LevelsPerMode];
@@ -34,11 +37,17 @@ public static class LevelLibrary
                 levels[n - 1] = BuiltInLevels.For(mode, n);
                 continue;
             }
-            try { levels[n - 1] = LevelFile.Load(path); }
+            try { levels[n - 1] = read(path); }
             catch (LevelFormatException e)
             {
                 // A broken file must not leave the slot unplayable: say what is wrong and play the built-in layout.
                 log?.Error($"level file rejected, {mode} level {n} uses its built-in layout: {e.Message}");
+                levels[n - 1] = BuiltInLevels.For(mode, n);
+            }
+            catch (Exception e)
+            {
+                // Whatever else goes wrong with one file costs that slot only, never the other fifty-nine.
+                log?.Error($"level file {path} could not be read ({e.GetType().Name}: {e.Message}); {mode} level {n} uses its built-in layout");
                 levels[n - 1] = BuiltInLevels.For(mode, n);
             }
         }

@@ -19,16 +19,16 @@ public static partial class GamePlayScene
         var rt = root.GameObject.Runtime;
         var group = new GameObject(rt, mode, root).Transform;
         var list = new List<GameObject>(definitions.Length);
-        for (int n = 1; n <= definitions.Length; n++) list.Add(BuildLevel(group, n, definitions[n - 1]));
+        for (int n = 1; n <= definitions.Length; n++) list.Add(BuildLevel(group, mode, n, definitions[n - 1]));
         return list;
     }
 
     /// <summary>
     /// A level object as the level controller expects it: inactive, its settings, the "PlayerPosition"
     /// marker on the post's stand and the hard-and-challenging group. What it shows is built when it
-    /// is first activated.
+    /// is first activated; a level file that fails then plays the slot's built-in layout.
     /// </summary>
-    private static GameObject BuildLevel(Transform parent, int number, LevelDefinition def)
+    private static GameObject BuildLevel(Transform parent, string mode, int number, LevelDefinition def)
     {
         var rt = parent.GameObject.Runtime;
         var level = new GameObject(rt, "Level " + number, parent);
@@ -36,23 +36,7 @@ public static partial class GamePlayScene
         var t = level.Transform;
 
         var settings = level.AddComponent<LevelHandler>();
-        var o = def.Objectives;
-        settings.numberOfFruits = o.Fruits;
-        settings.numberOfPlates = o.Plates;
-        settings.numberOfBalloons = o.Balloons;
-        settings.numberOfBottles = o.Bottles;
-        settings.numberOfBalls = o.Balls;
-        settings.totalEnemies = o.TotalEnemies;
-        settings.levelObjective = o.Text;
-        if (def.Times.TryGetValue(GameModes.Easy, out var easy)) settings.levelTimeEasyMode = easy;
-        if (def.Times.TryGetValue(GameModes.Hard, out var hard)) settings.levelTimeHardMode = hard;
-        if (def.Times.TryGetValue(GameModes.Challenging, out var challenging)) settings.levelTimeChallengingMode = challenging;
-
-        // The player stands on the post's floor, facing the way the post faces.
-        var post = new GameObject(rt, "PlayerPosition", t);
-        var facing = def.Post.Rotation;
-        post.Transform.LocalPosition = def.Post.Position + System.Numerics.Vector3.Transform(LevelModels.StandOffset(def.Post.Model), facing);
-        post.Transform.LocalRotation = facing;
+        new GameObject(rt, LevelContent.PlayerPositionName, t);
 
         var extras = new GameObject(rt, "HardAndChallengingObjects", t);
         extras.SetActive(false);
@@ -60,7 +44,9 @@ public static partial class GamePlayScene
 
         var content = level.AddComponent<LevelContent>();
         content.definition = def;
+        content.fallback = def.BuiltIn ? null : BuiltInLevels.For(mode, number);
         content.hardAndChallengingObjects = extras.Transform;
+        content.ApplySettings();
         return level;
     }
 }

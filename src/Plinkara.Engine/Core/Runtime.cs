@@ -52,6 +52,7 @@ public sealed class Runtime
         Input = new InputSystem(this);
         Audio = new AudioSystem(this);
         UI = new UiSystem(this);
+        Notices = new PlayerNotices(this);
         current ??= this;
     }
 
@@ -71,6 +72,8 @@ public sealed class Runtime
     public InputSystem Input { get; }
     public AudioSystem Audio { get; }
     public UiSystem UI { get; }
+    /// <summary>Messages the player must see whatever screen is up.</summary>
+    public PlayerNotices Notices { get; }
     public bool ThrowOnComponentException { get; set; }
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
@@ -120,6 +123,7 @@ public sealed class Runtime
         Lifecycle.RunStarts();
         RunPhase(Phase.LateUpdate);
         Audio.Update();
+        Notices.Update();
         UI.Update();
         Lifecycle.FlushDestroys();
         Scenes.ProcessLoads();

@@ -148,6 +148,11 @@ public sealed partial class InputSystem
         axes.TryGetValue(name, out var e) && e.Defaults != null ? e.Defaults.ToArray() : Array.Empty<AxisBinding>();
 
     public bool HasButton(string name) => buttons.TryGetValue(name, out var e) && e.Defined;
+
+    /// <summary>Whether anything in this run has read the named button or axis (held, pressed,
+    /// released or its value), so a binding that nothing uses can be found.</summary>
+    public bool WasRead(string name) =>
+        (buttons.TryGetValue(name, out var b) && b.Read) || (axes.TryGetValue(name, out var a) && a.Read);
     public bool HasAxis(string name) => axes.TryGetValue(name, out var e) && e.Defined;
 
     /// <summary>Defined button names in definition order (for the settings screen).</summary>
@@ -254,9 +259,13 @@ public sealed partial class InputSystem
 
     private ButtonEntry? ReadButton(string name)
     {
-        if (buttons.TryGetValue(name, out var e)) return e.Defined ? e : null;
+        if (buttons.TryGetValue(name, out var e))
+        {
+            e.Read = true;
+            return e.Defined ? e : null;
+        }
         runtime.Log.Error($"Input button '{name}' is not defined");
-        var unknown = new ButtonEntry(name);
+        var unknown = new ButtonEntry(name) { Read = true };
         buttons.Add(name, unknown);
         buttonList.Add(unknown);
         return null;
@@ -264,9 +273,13 @@ public sealed partial class InputSystem
 
     private AxisEntry? ReadAxis(string name)
     {
-        if (axes.TryGetValue(name, out var e)) return e.Defined ? e : null;
+        if (axes.TryGetValue(name, out var e))
+        {
+            e.Read = true;
+            return e.Defined ? e : null;
+        }
         runtime.Log.Error($"Input axis '{name}' is not defined");
-        var unknown = new AxisEntry(name);
+        var unknown = new AxisEntry(name) { Read = true };
         axes.Add(name, unknown);
         axisList.Add(unknown);
         return null;
@@ -303,6 +316,7 @@ public sealed partial class InputSystem
         public readonly string Name = name;
         /// <summary>False for a name that was read before anyone defined it (kept so it logs once).</summary>
         public bool Defined;
+        public bool Read;
         public InputBinding[] Bindings = [];
         public InputBinding[]? Defaults;
         public bool VirtualHeld, VirtualPulse;
@@ -324,6 +338,7 @@ public sealed partial class InputSystem
     {
         public readonly string Name = name;
         public bool Defined;
+        public bool Read;
         public AxisBinding[] Bindings = [];
         public AxisBinding[]? Defaults;
         /// <summary>Smoothed value per button-pair binding.</summary>

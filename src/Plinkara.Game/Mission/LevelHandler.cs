@@ -17,9 +17,13 @@ public sealed class LevelHandler : Component
     public int numberOfBalloons;
     public int numberOfBottles;
     public int numberOfBalls;
-    public float levelTimeEasyMode = 170f;
-    public float levelTimeHardMode = 150f;
-    public float levelTimeChallengingMode = 120f;
+    public const float DefaultTimeEasyMode = 170f;
+    public const float DefaultTimeHardMode = 150f;
+    public const float DefaultTimeChallengingMode = 120f;
+
+    public float levelTimeEasyMode = DefaultTimeEasyMode;
+    public float levelTimeHardMode = DefaultTimeHardMode;
+    public float levelTimeChallengingMode = DefaultTimeChallengingMode;
     /// <summary>Objective targets; 0 means the sum of the five counts.</summary>
     public int totalEnemies;
     /// <summary>The time the countdown was given, recorded at start.</summary>
