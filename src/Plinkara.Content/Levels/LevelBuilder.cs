@@ -181,24 +181,27 @@ public static class LevelBuilder
             }
         }
 
-        if (objects.Bombs.Count > 0)
+        Charges(objects.Bombs, "Bombs", "Bomb");
+        Charges(objects.Grenades, "Grenades", "Grenade");
+        Charges(objects.Mines, "Mines", "Mine");
+
+        // Bombs, grenades and mines: on the default layer, where a shot reaches their handler.
+        void Charges(IReadOnlyList<BombPlacement> list, string groupName, string model)
         {
-            var bombs = Group("Bombs");
+            if (list.Count == 0) return;
+            var group = Group(groupName);
             var stands = Group("Stands");
             int index = 0;
-            foreach (var b in objects.Bombs)
+            foreach (var b in list)
             {
                 var rotation = LevelMath.Yaw(b.Yaw);
                 float top = Stand(b.On, b.Position, rotation, stands, index++);
-                var go = new GameObject(rt, "Bomb", bombs) { Layer = GameLayers.Default };
-                go.Transform.LocalPosition = b.Position + new Vector3(0f, top + LevelModels.Reach("Bomb", rotation, b.Scale) + 0.005f, 0f);
+                var go = new GameObject(rt, model, group) { Layer = GameLayers.Default };
+                go.Transform.LocalPosition = b.Position + new Vector3(0f, top + LevelModels.Reach(model, rotation, b.Scale) + 0.005f, 0f);
                 go.Transform.LocalRotation = rotation;
                 go.Transform.LocalScale = new Vector3(b.Scale);
-                ModelSpawner.Spawn(ArtKit.Build("Bomb"), go.Transform).Name = "Model";
-                go.AddComponent<SphereCollider>().Radius = 0.2f;
-                var bomb = go.AddComponent<ExplosiveObject>();
-                bomb.explosionEffect = BlastEffects.Blast;
-                bomb.explosionSound = SharedSounds.Kit.BombBlast;
+                ModelSpawner.Spawn(ArtKit.Build(model), go.Transform).Name = "Model";
+                Charge(go, model, b.Blast);
             }
         }
 
@@ -228,6 +231,40 @@ public static class LevelBuilder
     }
 
     /// <summary>Puts up the stand (stacked as asked) and returns the height of its top above the foot.</summary>
+    /// <summary>The collider and the handler of a bomb, grenade or mine, with its blast.</summary>
+    private static void Charge(GameObject go, string model, BlastSettings blast)
+    {
+        var sound = SharedSounds.Kit.BombBlast;
+        switch (model)
+        {
+            case "Grenade":
+                var capsule = go.AddComponent<CapsuleCollider>();
+                capsule.Radius = 0.036f;
+                capsule.Height = 0.11f;
+                var grenade = go.AddComponent<GrenadeObject>();
+                (grenade.radius, grenade.explosionDamageAmt, grenade.damageDelay, grenade.blastForce) = (blast.Radius, blast.Damage, blast.Delay, blast.Force);
+                grenade.explosionEffect = BlastEffects.Blast;
+                grenade.explosionSound = sound;
+                break;
+            case "Mine":
+                var box = go.AddComponent<BoxCollider>();
+                box.Size = new Vector3(0.36f, 0.1f, 0.36f);
+                box.Center = new Vector3(0f, 0.05f, 0f);
+                var mine = go.AddComponent<MineExplosion>();
+                (mine.radius, mine.explosionDamageAmt, mine.damageDelay, mine.blastForce) = (blast.Radius, blast.Damage, blast.Delay, blast.Force);
+                mine.explosionEffect = BlastEffects.Blast;
+                mine.explosionSound = sound;
+                break;
+            default:
+                go.AddComponent<SphereCollider>().Radius = 0.2f;
+                var bomb = go.AddComponent<ExplosiveObject>();
+                (bomb.radius, bomb.explosionDamageAmt, bomb.damageDelay, bomb.blastForce) = (blast.Radius, blast.Damage, blast.Delay, blast.Force);
+                bomb.explosionEffect = BlastEffects.Blast;
+                bomb.explosionSound = sound;
+                break;
+        }
+    }
+
     private static float Stand(StandSpec? on, Vector3 foot, Quaternion facing, Transform parent, int index)
     {
         if (on == null) return 0f;
