@@ -258,6 +258,8 @@ public static class LevelBuilder
             default:
                 go.AddComponent<SphereCollider>().Radius = 0.2f;
                 var bomb = go.AddComponent<ExplosiveObject>();
+                // One hit is enough: a shot bomb that stood there unexploded would read as a miss.
+                bomb.hitPoints = bomb.initialHitPoints = 1f;
                 (bomb.radius, bomb.explosionDamageAmt, bomb.damageDelay, bomb.blastForce) = (blast.Radius, blast.Damage, blast.Delay, blast.Force);
                 bomb.explosionEffect = BlastEffects.Blast;
                 bomb.explosionSound = sound;

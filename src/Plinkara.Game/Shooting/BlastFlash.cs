@@ -49,8 +49,9 @@ public sealed class BlastFlash : Component
         if (fireballMaterial != null)
         {
             var c = fireballMaterial.Color;
-            fireballMaterial.Color = new Color(c.R, c.G, c.B, 0.9f * fade);
-            fireballMaterial.Emission = new Color(fade, 0.55f * fade, 0.15f * fade, 1f);
+            // Dense while it swells, thinning as it dies.
+            fireballMaterial.Color = new Color(c.R, c.G, c.B, MathF.Sqrt(fade) * 0.95f);
+            fireballMaterial.Emission = new Color(0.25f * fade, 0.08f * fade, 0f, 1f);
         }
     }
 }
