@@ -72,13 +72,14 @@ public sealed class LaunchOptions
     public int? Level { get; init; }
     public int? Seed { get; init; }
     public string? Script { get; init; }
-    public IReadOnlyList<Plinkara.Content.Scenarios.ScenarioStep>? ScriptSteps { get; private set; }
+    /// <summary>The script read by <see cref="LoadScript"/>: its setup and its steps.</summary>
+    public Plinkara.Content.Scenarios.Scenario? Scenario { get; private set; }
 
     /// <summary>Reads and checks the script before any window opens; returns the problem, or null.</summary>
     public string? LoadScript()
     {
         if (Script == null) return null;
-        try { ScriptSteps = Plinkara.Content.Scenarios.ScenarioScript.Parse(File.ReadAllText(Script)); }
+        try { Scenario = Plinkara.Content.Scenarios.ScenarioScript.Load(File.ReadAllText(Script)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"cannot read the script {Script}: {e.Message}"; }
         catch (Plinkara.Content.Scenarios.ScenarioFormatException e) { return $"{Script}: {e.Message}"; }
         return null;

@@ -6,6 +6,8 @@ namespace Plinkara.Game;
 /// </summary>
 public static class ExecutionOrders
 {
+    /// <summary>The first-run values are in the store before the shop and the level list read them.</summary>
+    public const int PreferancesSetting = -500;
     /// <summary>A level's scenery and targets are made before anything of the level starts.</summary>
     public const int LevelContent = -200;
     /// <summary>The input record is written before anything reads this frame's input.</summary>

@@ -23,8 +23,11 @@ public static class LevelFile
     ];
     private static string[] GroupFields => ["targets", "cannons", "balloonReleasers", "animals", "bombs", "grenades", "mines", "scenery", "scatter", "packTriggers", "creatureSpawns"];
 
-    /// <summary>Reads the file at <paramref name="path"/>.</summary>
-    public static LevelDefinition Load(string path)
+    /// <summary>
+    /// Reads the file at <paramref name="path"/>, checked to be winnable in <paramref name="mode"/>
+    /// (in every mode when none is given).
+    /// </summary>
+    public static LevelDefinition Load(string path, string? mode = null)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
@@ -32,19 +35,19 @@ public static class LevelFile
         {
             throw new LevelFormatException(path, 0, null, "cannot be read: " + e.Message);
         }
-        return Parse(bytes, path);
+        return Parse(bytes, path, mode);
     }
 
     /// <summary>Reads a level from its text; <paramref name="file"/> names it in errors.</summary>
-    public static LevelDefinition Parse(string json, string file) => Parse(System.Text.Encoding.UTF8.GetBytes(json), file);
+    public static LevelDefinition Parse(string json, string file, string? mode = null) => Parse(System.Text.Encoding.UTF8.GetBytes(json), file, mode);
 
-    public static LevelDefinition Parse(byte[] utf8, string file)
+    public static LevelDefinition Parse(byte[] utf8, string file, string? mode = null)
     {
         var root = JsonTree.Parse(utf8, file);
-        return new Reader(file).Level(root);
+        return new Reader(file, mode).Level(root);
     }
 
-    private sealed class Reader(string file)
+    private sealed class Reader(string file, string? mode)
     {
         private Vector3 postPosition;
 
@@ -76,44 +79,19 @@ public static class LevelFile
                 Objects = objects,
                 HardAndChallenging = extras,
             };
-            CheckSatisfiable(level, o);
+            CheckWinnable(level, root, mode);
             return level;
         }
 
-        // Objectives that what the level places and launches can never meet are a design fault.
-        private void CheckSatisfiable(LevelDefinition level, ObjectReader o)
+        // A level nobody can win is a design fault, reported at the field that causes it.
+        private void CheckWinnable(LevelDefinition level, JsonValue root, string? mode)
         {
-            var objectives = level.Objectives;
-            var objects = level.Objects;
-            var section = o.Value("objectives")!;
-            var so = new ObjectReader(this, section, "$.objectives");
-            foreach (var kind in Enum.GetValues<TargetKind>())
+            foreach (var m in mode != null ? [mode] : GameModes.All)
             {
-                int required = objectives.Of(kind);
-                int placed = objects.PlacedOf(kind);
-                if (required <= placed || objects.Launches(kind)) continue;
-                string field = ObjectiveField(kind);
-                throw Fail(so.Value(field) ?? section, $"$.objectives.{field}",
-                    $"{required} required, but the level places {placed} and no launcher throws any; place more or add a launcher");
-            }
-            if (!objectives.HasObjectObjectives && objectives.TotalEnemies > 0)
-            {
-                int placed = objects.Targets.Count;
-                bool more = objects.Cannons.Count > 0 || objects.BalloonReleasers.Count > 0 || objects.PackTriggers.Count > 0 || objects.CreatureSpawns.Count > 0;
-                if (placed < objectives.TotalEnemies && !more)
-                    throw Fail(so.Value("totalEnemies")!, "$.objectives.totalEnemies",
-                        $"{objectives.TotalEnemies} required, but the level places {placed} targets and has no launcher or creatures");
+                if (LevelCheck.Winnable(level, m) is not LevelProblem problem) continue;
+                throw Fail(JsonTree.Find(root, problem.JsonPath), problem.JsonPath, problem.Problem);
             }
         }
-
-        private static string ObjectiveField(TargetKind kind) => kind switch
-        {
-            TargetKind.Fruit => "fruits",
-            TargetKind.Plate => "plates",
-            TargetKind.Balloon => "balloons",
-            TargetKind.Bottle => "bottles",
-            _ => "balls",
-        };
 
         // --- sections -------------------------------------------------------------------------
 

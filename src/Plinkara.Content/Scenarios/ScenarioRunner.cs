@@ -17,15 +17,27 @@ namespace Plinkara.Content.Scenarios;
 
 public sealed class ScenarioOptions
 {
-    public string Mode { get; init; } = GameModes.Easy;
-    public int Level { get; init; } = 1;
+    /// <summary>The mode to play; the script's setup decides when null, and else the game state keeps its start value.</summary>
+    public string? Mode { get; init; }
+    /// <summary>The level of <see cref="Mode"/> (1 when only the mode is given); as for the mode when null.</summary>
+    public int? Level { get; init; }
     public int Seed { get; init; } = 12345;
     /// <summary>Seconds per frame of the fixed clock.</summary>
     public float FrameSeconds { get; init; } = 0.02f;
     /// <summary>The store to play with; a fresh in-memory one when null.</summary>
     public IPreferenceStore? Preferences { get; init; }
-    /// <summary>Start in this scene instead of the mission (for menu scripts).</summary>
+    /// <summary>Start in this scene instead of the mission (for menu scripts); the script's setup decides when null.</summary>
     public string? Scene { get; init; }
+    /// <summary>The script's setup block: its start and what is written before the first frame.</summary>
+    public ScenarioSetup Setup { get; init; } = ScenarioSetup.Empty;
+
+    /// <summary>The mode and level the run starts with (nulls leave the game state's start values):
+    /// the options' when they name a mode, else the setup's.</summary>
+    public (string? Mode, int? Level) Start =>
+        Mode != null ? (Mode, Level ?? 1) : (Setup.Mode, Setup.Level ?? (Setup.Mode != null ? 1 : null));
+
+    /// <summary>The scene the run starts in: the options', the setup's, else the mission.</summary>
+    public string StartScene => Scene ?? Setup.Scene ?? GameScenes.GamePlay;
 }
 
 /// <summary>
@@ -70,17 +82,25 @@ public sealed class ScenarioRunner
     public IReadOnlyList<JsonObject> Snapshots => snapshots;
     public HeadlessAudioBackend Audio => audio;
 
-    /// <summary>Loads the mission of the options (or their scene) as the menu would.</summary>
+    /// <summary>Loads the mission of the options (or their scene) as the menu would, after writing
+    /// the setup's preferences.</summary>
     public void Start()
     {
         Constants.ResetToStartValues();
-        GameModes.Select(options.Mode, options.Level);
+        var (mode, level) = options.Start;
+        if (mode != null) GameModes.Select(mode, level ?? 1);
         Runtime.MakeCurrent();
-        if (!Runtime.Scenes.LoadSceneNow(options.Scene ?? GameScenes.GamePlay))
-            errors.Add($"scene '{options.Scene ?? GameScenes.GamePlay}' could not be loaded");
+        options.Setup.Apply(Runtime);
+        var scene = options.StartScene;
+        if (!Runtime.Scenes.LoadSceneNow(scene)) errors.Add($"scene '{scene}' could not be loaded");
+        startMode = Constants.selectedMode;
+        startLevel = Constants.level;
         Host.Step();
         Track();
     }
+
+    private string? startMode;
+    private int startLevel;
 
     public void Run(IEnumerable<ScenarioStep> steps)
     {
@@ -109,8 +129,9 @@ public sealed class ScenarioRunner
                 if (!Host.StepUntil(() => Runtime.Find(step.Name!) != null, FramesFor(step.Number)))
                     problem = $"'{step.Name}' did not become active within {step.Number} s";
                 break;
+            case StepKind.WaitUntil: problem = WaitUntil(step); break;
             case StepKind.Click:
-                if (!Host.Click(step.Name!)) problem = $"no active, clickable button named '{step.Name}'";
+                problem = Click(step.Name!);
                 Host.Step();
                 break;
             case StepKind.Press: Runtime.Input.PressVirtualButton(step.Name!); Host.Step(); break;
@@ -118,7 +139,7 @@ public sealed class ScenarioRunner
             case StepKind.Release: Runtime.Input.SetVirtualButtonUp(step.Name!); Host.Step(); break;
             case StepKind.Back: Runtime.Input.PressVirtualButton(InputSystem.BackKeyName); Host.Step(); break;
             case StepKind.Focus: Host.SetFocus(step.Flag); Host.Step(); break;
-            case StepKind.Snapshot: Snapshot(step.Name!); break;
+            case StepKind.Snapshot: Snapshot(step.Name!, step.Objects); break;
             case StepKind.Aim:
             case StepKind.AimTag:
             case StepKind.Fire:
@@ -132,6 +153,45 @@ public sealed class ScenarioRunner
 
     private int FramesFor(double seconds) => (int)Math.Ceiling(seconds / Host.FrameSeconds) + 2;
 
+    // A press where a player's pointer would land; anything drawn over the button takes it instead.
+    private string? Click(string name)
+    {
+        var reach = Runtime.UI.PointerClick(name, out var button, out var cover);
+        string where = button != null ? Path(button.Transform) : name;
+        return reach switch
+        {
+            PointerReach.Reachable => null,
+            PointerReach.Missing => $"no active, clickable button named '{name}'",
+            PointerReach.Inactive => $"no active, clickable button named '{name}' ('{where}' is inactive)",
+            PointerReach.NotInteractable => $"the button '{where}' cannot be pressed now (not interactable)",
+            PointerReach.OffScreen => $"the button '{where}' is off the screen",
+            PointerReach.NoTarget => $"the button '{where}' has nothing that takes a click",
+            _ => $"the button '{where}' is covered by '{(cover != null ? Path(cover.Transform) : "?")}'",
+        };
+    }
+
+    // On the game state (a field compared by its JSON value, as the report shows it) or the active scene.
+    private string? WaitUntil(ScenarioStep step)
+    {
+        int frames = FramesFor(step.Number);
+        if (step.Flag)
+        {
+            bool already = Runtime.Scenes.ActiveScene.Name == step.Name;
+            if (Host.StepUntil(() => Runtime.Scenes.ActiveScene.Name == step.Name, frames))
+            {
+                // A scene that has just come in gets its first frame, so its dialogues are up.
+                if (!already) Host.Step();
+                return null;
+            }
+            return $"the scene '{step.Name}' did not become active within {step.Number} s (the active scene is '{Runtime.Scenes.ActiveScene.Name}')";
+        }
+        var field = typeof(Constants).GetField(step.Name!, BindingFlags.Public | BindingFlags.Static)!;
+        var want = JsonNode.Parse(step.Value!);
+        if (Host.StepUntil(() => JsonNode.DeepEquals(JsonValue(field.GetValue(null)), want), frames)) return null;
+        var now = JsonValue(field.GetValue(null));
+        return $"'{step.Name}' did not become {step.Value} within {step.Number} s (it is {now?.ToJsonString() ?? "null"})";
+    }
+
     /// <summary>Collects analytics as they happen, so a scene change does not lose them.</summary>
     private void Track()
     {
@@ -142,10 +202,18 @@ public sealed class ScenarioRunner
         for (; analyticsSeen < events.Count; analyticsSeen++) analytics.Add(events[analyticsSeen]);
     }
 
-    public JsonObject Snapshot(string label)
+    /// <summary>Records the state under <paramref name="label"/>, with what it says of each named
+    /// object or path in <paramref name="objects"/>.</summary>
+    public JsonObject Snapshot(string label, IReadOnlyList<string>? objects = null)
     {
         Track();
         var snap = Capture(label);
+        if (objects is { Count: > 0 })
+        {
+            var described = new JsonObject();
+            foreach (var name in objects) described[name] = ScenarioObjects.Describe(Runtime, name);
+            snap["objects"] = described;
+        }
         snapshots.Add(snap);
         SnapshotTaken?.Invoke(label);
         return snap;
@@ -164,8 +232,8 @@ public sealed class ScenarioRunner
         foreach (var e in errors) errs.Add(e);
         return new JsonObject
         {
-            ["mode"] = options.Mode,
-            ["level"] = options.Level,
+            ["mode"] = startMode ?? Constants.selectedMode,
+            ["level"] = startMode != null ? startLevel : Constants.level,
             ["seed"] = options.Seed,
             ["errors"] = errs,
             ["snapshots"] = arr,
@@ -228,7 +296,7 @@ public sealed class ScenarioRunner
         return o;
     }
 
-    private static string Path(Transform t)
+    internal static string Path(Transform t)
     {
         var parts = new List<string>();
         for (var x = t; x != null; x = x.Parent) parts.Add(x.Name);

@@ -11,8 +11,9 @@ public static class GameScenes
     public const string GamePlay = "GamePlay";
 
     /// <summary>Adds the scenes in build order (0 loading, 1 "Menu", 2 "GamePlay") and the
-    /// "Adsmanager" and "InAppReviewManager" templates.</summary>
-    public static void Register(Runtime rt)
+    /// "Adsmanager" and "InAppReviewManager" templates. <paramref name="handOverSeconds"/> replaces
+    /// the ad manager's wait in the loading scene before the menu (14 s when null).</summary>
+    public static void Register(Runtime rt, float? handOverSeconds = null)
     {
         rt.Scenes.Add(Loading, LoadingScene.Build);
         rt.Scenes.Add(Menu, MenuScene.Build);
@@ -21,7 +22,8 @@ public static class GameScenes
         rt.Templates.Register("Adsmanager", r =>
         {
             var go = new GameObject(r, "Adsmanager");
-            go.AddComponent<AdsManager>();
+            var ads = go.AddComponent<AdsManager>();
+            if (handOverSeconds is { } seconds) ads.sceneLoadDelayTime = seconds;
             return go;
         });
         rt.Templates.Register("InAppReviewManager", r =>

@@ -15,6 +15,15 @@ public sealed partial class InputSystem
     /// <summary>The back key: Escape on the desktop, Back or Start on a pad. Not "Back", which the
     /// game uses for walking backwards.</summary>
     public const string BackKeyName = "Back Key";
+    /// <summary>Menu focus moves: arrow keys, the d-pad and the left stick.</summary>
+    public const string NavigateUpName = "UI Up";
+    public const string NavigateDownName = "UI Down";
+    public const string NavigateLeftName = "UI Left";
+    public const string NavigateRightName = "UI Right";
+    /// <summary>Presses the focused menu control: Enter or A on a pad.</summary>
+    public const string SubmitName = "UI Submit";
+    /// <summary>B on a pad; menus treat it as the back key (in a mission B is crouch).</summary>
+    public const string CancelName = "UI Cancel";
     /// <summary>Frames of mouse motion dropped after the cursor is captured or focus comes back,
     /// so the view does not jump.</summary>
     public const int MouseSettleFrames = 2;
@@ -34,6 +43,12 @@ public sealed partial class InputSystem
     {
         this.runtime = runtime;
         DefineButton(BackKeyName, Key.Escape, GamepadButton.Back, GamepadButton.Start);
+        DefineButton(NavigateUpName, Key.Up, GamepadButton.DpadUp, InputBinding.FromAxis(GamepadAxis.LeftY, -0.6f));
+        DefineButton(NavigateDownName, Key.Down, GamepadButton.DpadDown, InputBinding.FromAxis(GamepadAxis.LeftY, 0.6f));
+        DefineButton(NavigateLeftName, Key.Left, GamepadButton.DpadLeft, InputBinding.FromAxis(GamepadAxis.LeftX, -0.6f));
+        DefineButton(NavigateRightName, Key.Right, GamepadButton.DpadRight, InputBinding.FromAxis(GamepadAxis.LeftX, 0.6f));
+        DefineButton(SubmitName, Key.Enter, Key.KeypadEnter, GamepadButton.A);
+        DefineButton(CancelName, GamepadButton.B);
     }
 
     /// <summary>Where device state comes from; a <see cref="HeadlessInputBackend"/> until the host sets its own.</summary>

@@ -78,6 +78,7 @@ public sealed partial class UiSystem
         if (hasPointer) RefreshHover();
         else { hovered = null; pointerHit = null; }
         RunShortcuts();
+        UpdateNavigation();
     }
 
     // --- shortcuts -------------------------------------------------------------------------
@@ -206,6 +207,7 @@ public sealed partial class UiSystem
             Color = color,
             Scale = rt.PixelScale.Y,
             State = state,
+            Focused = navigating && owner != null && owner == focused,
             Source = graphic,
         };
         if (graphic is Text text)
@@ -278,9 +280,11 @@ public sealed partial class UiSystem
 
     public void PointerMove(Vector2 screenPoint)
     {
+        bool moved = !hasPointer || screenPoint != pointer;
         pointer = screenPoint;
         hasPointer = true;
         RefreshHover();
+        if (moved) PointerTookOver();
         if (dragging != null) dragging.SetValueFromScreenX(screenPoint.X);
     }
 
@@ -324,6 +328,7 @@ public sealed partial class UiSystem
         if (control == dragging) return SelectionState.Pressed;
         if (control == pressed) return hovered == control ? SelectionState.Pressed : SelectionState.Normal;
         if (control == hovered && pressed == null) return SelectionState.Highlighted;
+        if (navigating && control == focused && pressed == null) return SelectionState.Highlighted;
         return SelectionState.Normal;
     }
 

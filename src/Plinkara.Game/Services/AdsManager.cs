@@ -16,6 +16,8 @@ public sealed class AdsManager : Component
     /// <summary>Seconds of game time from start-up to leaving the loading scene.</summary>
     public float sceneLoadDelayTime = 14f;
     public string rateUsLink = "";
+    public string moreAppsLink = "";
+    public string PrivacyPolicyURL = "";
 
     private readonly List<string> requests = new();
 
@@ -103,6 +105,18 @@ public sealed class AdsManager : Component
     {
         requests.Add(nameof(RateUs));
         Runtime.Platform.Links.Open(rateUsLink);
+    }
+
+    public void MoreApps()
+    {
+        requests.Add(nameof(MoreApps));
+        Runtime.Platform.Links.Open(moreAppsLink);
+    }
+
+    public void PrivacyPolicy()
+    {
+        requests.Add(nameof(PrivacyPolicy));
+        Runtime.Platform.Links.Open(PrivacyPolicyURL);
     }
 
     public void Logs(string log)

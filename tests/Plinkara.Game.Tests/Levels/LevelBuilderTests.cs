@@ -20,7 +20,7 @@ public class LevelBuilderTests
           "targets": [ { "kind": "bottle", "position": [0, 0, -10], "on": "Crate", "stack": 2 } ],
           "animals": [ { "position": [4, 0, -8], "yaw": 90 } ],
           "bombs": [ { "position": [-4, 0, -8], "on": "Stump" } ],
-          "packTriggers": [ { "position": [0, 1, -20], "size": [10, 2, 4] } ],
+          "packTriggers": [ { "position": [0, 1, 5], "size": [10, 4, 10] } ],
           "hardAndChallenging": { "targets": [ { "kind": "fruit", "position": [6, 0, -12], "on": "Log" } ] }
         }
         """;

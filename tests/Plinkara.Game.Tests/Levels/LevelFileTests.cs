@@ -88,7 +88,7 @@ public class LevelFileTests
               "grenades": [ { "position": [-4, 0, -5], "blast": { "radius": 3, "delay": 0 } } ],
               "mines": [ { "position": [-5, 0, -5] } ],
               "scenery": [ { "model": "Crate", "position": [0, 0, 0], "scale": [1, 2, 1], "solid": false } ],
-              "packTriggers": [ { "position": [0, 1, -10], "size": [20, 4, 6] } ],
+              "packTriggers": [ { "position": [1, 1, 10], "size": [20, 4, 6] } ],
               "creatureSpawns": [ [0, 0, -40] ],
               "hardAndChallenging": { "targets": [ { "kind": "bottle", "position": [5, 0, -5] } ] },
               // comments and trailing commas are fine in a hand-written file
@@ -131,7 +131,7 @@ public class LevelFileTests
     {
         const string json = """
             {
-              "place": "forest", "post": { "position": [0, 0, 0] }, "objectives": { "totalEnemies": 0, "text": "Look around." },
+              "place": "forest", "post": { "position": [0, 0, 0] }, "objectives": { "fruits": 1 }, "targets": [ { "kind": "fruit", "position": [0, 0, -10] } ],
               "scatter": [ { "model": "PineTree", "count": 30, "center": [10, 0, 0], "radius": [20, 40], "arc": [-45, 45], "scale": [1, 2], "spacing": 3 } ]
             }
             """;
