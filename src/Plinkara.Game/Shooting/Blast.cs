@@ -45,6 +45,8 @@ public static class Blast
     public const int DefaultObstructionMask = 1 << GameLayers.Scenery;
     /// <summary>How far above the centre the push is aimed from, so things are thrown up and out.</summary>
     public const float Lift = 1f;
+    /// <summary>Metres over the charge from which the blast is seen, for the obstruction test.</summary>
+    public const float FlashHeight = 0.5f;
     public const int MaxColliders = 256;
 
     private static readonly Collider[] overlap = new Collider[MaxColliders];
@@ -147,11 +149,21 @@ public static class Blast
         return length > 1e-5f ? d / length : Vector3.Zero;
     }
 
-    /// <summary>Whether scenery stands between the centre and the receiver's middle.</summary>
+    /// <summary>Whether scenery hides the receiver from the blast: both the line to its middle and
+    /// the line to its top are blocked. The lines start at the top of the first flash, half a metre
+    /// over the charge, so the crate or stump a charge stands on shields nothing.</summary>
     private static bool Obstructed(Runtime rt, Vector3 centre, in Receiver r, int mask, GameObject? source)
     {
         if (mask == 0) return false;
-        var target = r.Collider.TryGetBounds(out var min, out var max) ? (min + max) * 0.5f : r.Collider.Transform.Position;
+        centre += new Vector3(0f, FlashHeight, 0f);
+        if (!r.Collider.TryGetBounds(out var min, out var max)) return Blocked(rt, centre, r.Collider.Transform.Position, mask, r.Component.GameObject, source);
+        var middle = (min + max) * 0.5f;
+        return Blocked(rt, centre, middle, mask, r.Component.GameObject, source)
+               && Blocked(rt, centre, new Vector3(middle.X, max.Y - 0.01f, middle.Z), mask, r.Component.GameObject, source);
+    }
+
+    private static bool Blocked(Runtime rt, Vector3 centre, Vector3 target, int mask, GameObject receiver, GameObject? source)
+    {
         var d = target - centre;
         float length = d.Length();
         if (length < 1e-4f) return false;
@@ -160,7 +172,7 @@ public static class Blast
         for (int i = 0; i < hits && !blocked; i++)
         {
             var struck = rayHits[i].Collider.GameObject;
-            blocked = !IsWithin(struck, r.Component.GameObject) && (source == null || !IsWithin(struck, source));
+            blocked = !IsWithin(struck, receiver) && (source == null || !IsWithin(struck, source));
         }
         Array.Clear(rayHits, 0, hits);
         return blocked;
