@@ -9,8 +9,10 @@ using Plinkara.Engine.Hosting;
 using Plinkara.Engine.Input;
 using Plinkara.Engine.Storage;
 using Plinkara.Engine.UI;
+using Plinkara.Game.Menus;
 using Plinkara.Game.Mission;
 using Plinkara.Game.Services;
+using Plinkara.Game.Services.Local;
 using Plinkara.Game.State;
 
 namespace Plinkara.Content.Scenarios;
@@ -51,9 +53,8 @@ public sealed class ScenarioRunner
     private readonly HeadlessAudioBackend audio = new();
     private readonly List<JsonObject> snapshots = new();
     private readonly List<string> errors = new();
-    private readonly List<(string name, string mode, int level)> analytics = new();
-    private TelemonManager? analyticsSource;
-    private int analyticsSeen;
+    private LocalAnalyticsSink? analytics;
+    private long analyticsFrom;
 
     /// <summary>A runner with a headless host of its own, the game's scenes and a recording audio backend.</summary>
     public ScenarioRunner(ScenarioOptions? options = null)
@@ -66,6 +67,7 @@ public sealed class ScenarioRunner
         }, this.options.FrameSeconds);
         Runtime.Audio.Backend = audio;
         GameScenes.Register(Runtime);
+        Runtime.Services.Set<IAnalyticsSink>(LocalAnalyticsSink.InMemory(Runtime.Log, new AnalyticsSinkOptions { Dates = Runtime.Platform.Dates }));
     }
 
     /// <summary>A runner over a host that already has its scenes and backends (the desktop window
@@ -90,6 +92,7 @@ public sealed class ScenarioRunner
         var (mode, level) = options.Start;
         if (mode != null) GameModes.Select(mode, level ?? 1);
         Runtime.MakeCurrent();
+        Track();
         options.Setup.Apply(Runtime);
         var scene = options.StartScene;
         if (!Runtime.Scenes.LoadSceneNow(scene)) errors.Add($"scene '{scene}' could not be loaded");
@@ -192,14 +195,12 @@ public sealed class ScenarioRunner
         return $"'{step.Name}' did not become {step.Value} within {step.Number} s (it is {now?.ToJsonString() ?? "null"})";
     }
 
-    /// <summary>Collects analytics as they happen, so a scene change does not lose them.</summary>
+    /// <summary>Finds the run's analytics queue; events queued before the run are not its own.</summary>
     private void Track()
     {
-        var source = TelemonManager.instance;
-        if (source == null || source.IsDestroyed) return;
-        if (source != analyticsSource) { analyticsSource = source; analyticsSeen = 0; }
-        var events = source.Events;
-        for (; analyticsSeen < events.Count; analyticsSeen++) analytics.Add(events[analyticsSeen]);
+        if (analytics != null || Runtime.Services.Get<IAnalyticsSink>() is not LocalAnalyticsSink sink) return;
+        analytics = sink;
+        analyticsFrom = sink.LastId;
     }
 
     /// <summary>Records the state under <paramref name="label"/>, with what it says of each named
@@ -251,6 +252,7 @@ public sealed class ScenarioRunner
             ["label"] = label,
             ["frame"] = clock.FrameCount,
             ["activeScene"] = Runtime.Scenes.ActiveScene.Name,
+            ["quitRequested"] = Runtime.Platform.QuitRequested,
             ["timeScale"] = clock.TimeScale,
             ["gameTime"] = Math.Round(clock.TimeAsDouble, 4),
             ["realTime"] = Math.Round(clock.UnscaledTimeAsDouble, 4),
@@ -304,18 +306,46 @@ public sealed class ScenarioRunner
         return string.Join('/', parts);
     }
 
-    /// <summary>Dialogues are the HUD's object fields; those whose object shows are listed.</summary>
-    private static JsonArray DialoguesJson()
+    /// <summary>Dialogues are the HUD's object fields and the menu's panels and dialogues; those
+    /// whose object shows are listed. Menu panels slide out rather than deactivate, so a panel
+    /// counts as shown while it is active and not faded out.</summary>
+    private JsonArray DialoguesJson()
     {
         var arr = new JsonArray();
+        MenuDialogues(arr);
         var hud = GameUIController.instance;
-        if (hud == null || hud.IsDestroyed) return arr;
+        if (hud == null || hud.IsDestroyed || hud.Runtime != Runtime) return arr;
         foreach (var f in typeof(GameUIController).GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (f.FieldType != typeof(GameObject)) continue;
             if (f.GetValue(hud) is GameObject go && go.IsAlive && go.ActiveInHierarchy && IsDialogue(f.Name)) arr.Add(f.Name);
         }
         return arr;
+    }
+
+    private void MenuDialogues(JsonArray arr)
+    {
+        var menu = MenuUIManager.instance;
+        if (menu == null || menu.IsDestroyed || menu.Runtime != Runtime) return;
+        foreach (var f in typeof(MenuUIManager).GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (f.FieldType != typeof(GameObject) || f.Name == nameof(MenuUIManager.weaponsParentObject)) continue;
+            var go = f.GetValue(menu) as GameObject;
+            if (go == null && f.Name == nameof(MenuUIManager.settingsPanel)) go = Runtime.FindIncludingInactive(f.Name);
+            if (go != null && go.IsAlive && OnScreen(go)) arr.Add(f.Name);
+        }
+    }
+
+    private static bool OnScreen(GameObject go)
+    {
+        if (!go.ActiveInHierarchy) return false;
+        float alpha = 1f;
+        for (var t = go.Transform; t != null; t = t.Parent)
+        {
+            var group = t.GameObject.GetComponent<CanvasGroup>();
+            if (group != null && group.IsActiveAndEnabled) alpha *= group.Alpha;
+        }
+        return alpha > 0.01f;
     }
 
     private static bool IsDialogue(string name) =>
@@ -343,8 +373,15 @@ public sealed class ScenarioRunner
     private JsonArray AnalyticsJson()
     {
         var arr = new JsonArray();
-        foreach (var (name, mode, level) in analytics)
-            arr.Add(new JsonObject { ["event"] = name, ["mode"] = mode, ["level"] = level });
+        if (analytics == null) return arr;
+        foreach (var e in analytics.Read(analyticsFrom))
+        {
+            var item = new JsonObject { ["event"] = e.Name };
+            if (e.Text(AnalyticsNames.ParameterLevelName) is { } mode) item["mode"] = mode;
+            if (e.Number(AnalyticsNames.ParameterLevel) is { } level) item["level"] = (long)level;
+            item["params"] = JsonNode.Parse(e.ParametersJson);
+            arr.Add(item);
+        }
         return arr;
     }
 

@@ -27,7 +27,10 @@ public static class LoadingScene
         var template = rt.Templates.Get("Adsmanager");
         if (template != null) rt.Instantiate(template);
 
-        new GameObject(rt, "RemoteConfigManager").AddComponent<RemoteConfigManager>();
+        // The menu and the gameplay scene read the ad switch, so each arrival there fetches it anew.
+        var remoteConfig = new GameObject(rt, "RemoteConfigManager").AddComponent<RemoteConfigManager>();
+        remoteConfig.fetchData_SceneNames.Add(GameScenes.Menu);
+        remoteConfig.fetchData_SceneNames.Add(GameScenes.GamePlay);
 
         var root = Canvas(rt, "LoadingCanvas");
         root.AddComponent<PreferancesSetting>();

@@ -43,6 +43,7 @@ public sealed class Runtime
         ThrowOnComponentException = options.ThrowOnComponentException;
         Clock = new Clock();
         MainThread = new MainThreadQueue(Log);
+        Services = new ServiceRegistry();
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
@@ -62,6 +63,8 @@ public sealed class Runtime
     public Clock Clock { get; }
     /// <summary>Where services hand their continuations back to the main thread; drained once a frame.</summary>
     public MainThreadQueue MainThread { get; }
+    /// <summary>The outside services of this run, registered by the host.</summary>
+    public ServiceRegistry Services { get; }
     public DebugLog Log { get; }
     public IPreferenceStore Preferences { get; }
     public PlatformServices Platform { get; }

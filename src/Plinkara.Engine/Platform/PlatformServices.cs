@@ -19,6 +19,9 @@ public sealed class PlatformServices
 
     public ILinkOpener Links { get; }
 
+    /// <summary>The calendar, for things counted in days; a fixed date unless the host sets its own.</summary>
+    public IDateSource Dates { get; set; } = new FixedDateSource();
+
     public NetworkReachability InternetReachability => Reachability.Probe();
 
     /// <summary>Dots per inch of the screen the window is on.</summary>

@@ -73,7 +73,7 @@ public class ScenarioStepTests
 
     [Theory]
     [InlineData(null, null, "Menu", "ChallengingMode", 1)]
-    [InlineData("HardMode", 4, "Menu", "HardMode", 4)]
+    [InlineData("HardMode", 4, "Loading", "HardMode", 4)]
     [InlineData(null, null, "Loading", "ChallengingMode", 1)]
     public void Scene_WithoutAMode_LeavesTheGameStateAtItsStartValues(string? mode, int? level, string scene, string expectedMode, int expectedLevel)
     {
@@ -91,23 +91,28 @@ public class ScenarioStepTests
     public void WaitUntil_SceneAndConstant_WaitForTheGameState()
     {
         var runner = Play("""
-            { "setup": { "scene": "Menu" },
+            { "setup": { "scene": "Loading" },
               "steps": [
-                {"click": "Play"},
-                {"waitUntil": {"scene": "GamePlay"}, "timeout": 20},
-                {"waitUntil": {"constant": "selectedMode", "equals": "EasyMode"}, "timeout": 1},
-                {"click": "MissionStart"},
-                {"waitUntil": {"constant": "MissionStart", "equals": true}, "timeout": 1},
-                {"snapshot": "running"},
-                {"waitUntil": {"constant": "GameCompleted", "equals": true}, "timeout": 0.5}
+                {"waitUntil": {"scene": "Menu"}, "timeout": 30},
+                {"snapshot": "menu"}
               ] }
             """);
+        Assert.Empty(runner.Errors);
+        var menu = Snap(runner, "menu");
+        Assert.Equal("Menu", (string?)menu["activeScene"]);
+        // The loading scene hands over after its delay, in real time.
+        Assert.True((double)menu["realTime"]! >= 14.0);
 
-        var error = Assert.Single(runner.Errors);
-        Assert.Equal("step 7 (WaitUntil): 'GameCompleted' did not become true within 0.5 s (it is false)", error);
-        var running = Snap(runner, "running");
-        Assert.Equal("GamePlay", (string?)running["activeScene"]);
-        Assert.Equal(1, (int)running["constants"]!["level"]!);
+        var mission = Play("""
+            [ {"click": "MissionStart"},
+              {"waitUntil": {"constant": "MissionStart", "equals": true}, "timeout": 1},
+              {"waitUntil": {"constant": "level", "equals": 2}, "timeout": 0},
+              {"snapshot": "running"},
+              {"waitUntil": {"constant": "GameCompleted", "equals": true}, "timeout": 0.5} ]
+            """, new ScenarioOptions { Mode = GameModes.Hard, Level = 2 });
+        var error = Assert.Single(mission.Errors);
+        Assert.Equal("step 5 (WaitUntil): 'GameCompleted' did not become true within 0.5 s (it is false)", error);
+        Assert.Equal(1f, (float)Snap(mission, "running")["timeScale"]!);
     }
 
     [Fact]
