@@ -73,6 +73,7 @@ public sealed record LevelObjects
     public IReadOnlyList<PackTrigger> PackTriggers { get; init; } = [];
     /// <summary>Where dinosaurs come from.</summary>
     public IReadOnlyList<Vector3> CreatureSpawns { get; init; } = [];
+    public IReadOnlyList<FlyingDinoPlacement> FlyingDinos { get; init; } = [];
 
     public int PlacedOf(TargetKind kind)
     {
@@ -124,6 +125,12 @@ public sealed record BlastSettings(float Radius, float Damage, float Delay, floa
 public sealed record SceneryPlacement(string Model, Vector3 Position, Quaternion Rotation, Vector3 Scale, bool Solid);
 
 public sealed record PackTrigger(Vector3 Position, Vector3 Size);
+
+/// <summary>
+/// A flying dinosaur: it starts at the first point of its <paramref name="Path"/> and flies it round
+/// at <paramref name="Speed"/> m/s, sensing the player within <paramref name="Radius"/> m.
+/// </summary>
+public sealed record FlyingDinoPlacement(IReadOnlyList<Vector3> Path, float Speed, float Health, float Radius);
 
 internal static class LevelMath
 {
