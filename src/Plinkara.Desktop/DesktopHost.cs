@@ -87,7 +87,7 @@ public static partial class DesktopHost
 
         public int Run()
         {
-            GameScenes.Register(runtime);
+            GameScenes.Register(runtime, settings.Ads);
             runtime.Scenes.Add(GalleryScene, Plinkara.Content.Scenes.GalleryScene.Build);
             if (options.Scene != null && runtime.Scenes.IndexOf(options.Scene) < 0)
             {

@@ -12,18 +12,14 @@ public static class GameScenes
 
     /// <summary>Adds the scenes in build order (0 loading, 1 "Menu", 2 "GamePlay") and the
     /// "Adsmanager" and "InAppReviewManager" templates.</summary>
-    public static void Register(Runtime rt)
+    public static void Register(Runtime rt, AdSettings? ads = null)
     {
         rt.Scenes.Add(Loading, LoadingScene.Build);
         rt.Scenes.Add(Menu, MenuScene.Build);
         rt.Scenes.Add(GamePlay, GamePlayScene.Build);
+        rt.Scenes.Add(AdTestScene.Name, AdTestScene.Build);
 
-        rt.Templates.Register("Adsmanager", r =>
-        {
-            var go = new GameObject(r, "Adsmanager");
-            go.AddComponent<AdsManager>();
-            return go;
-        });
+        rt.Templates.Register("Adsmanager", r => AdsManagerObject.Build(r, ads));
         rt.Templates.Register("InAppReviewManager", r =>
         {
             var go = new GameObject(r, "InAppReviewManager");
