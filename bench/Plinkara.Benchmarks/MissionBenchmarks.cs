@@ -16,7 +16,7 @@ public class MissionBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        running = new ScenarioRunner();
+        running = new ScenarioRunner(new ScenarioOptions { Mode = "EasyMode", Level = 1 });
         running.Start();
         running.Execute(ScenarioStep.Click("MissionStart"));
         running.Execute(ScenarioStep.Wait(5)); // past the reserve refresh and the HUD's entrance
@@ -29,7 +29,7 @@ public class MissionBenchmarks
     [Benchmark]
     public double WholeMission()
     {
-        var runner = new ScenarioRunner();
+        var runner = new ScenarioRunner(new ScenarioOptions { Mode = "EasyMode", Level = 1 });
         runner.Start();
         runner.Execute(ScenarioStep.Click("MissionStart"));
         runner.Execute(ScenarioStep.WaitUntilActive("gameEndDialogue", 400));

@@ -2,12 +2,33 @@ using Plinkara.Content.Scenarios;
 using Plinkara.Engine;
 using Plinkara.Engine.Diagnostics;
 using Plinkara.Engine.Hosting;
+using Plinkara.Engine.Storage;
 using Plinkara.Game.State;
 
 namespace Plinkara.Desktop;
 
 public static partial class DesktopHost
 {
+    /// <summary>
+    /// The store a run plays with: the saved one, or, when the script's setup writes preferences,
+    /// a copy of it in memory, so that neither the setup nor the scripted play overwrites the
+    /// player's progress.
+    /// </summary>
+    private static IPreferenceStore ScriptPreferences(IPreferenceStore saved, LaunchOptions options, DebugLog log)
+    {
+        if (options.Scenario is not { Setup.Prefs.Count: > 0 }) return saved;
+        var copy = new MemoryPreferenceStore();
+        foreach (var key in saved.Keys)
+        {
+            if (!saved.TryGetRaw(key, out var value)) continue;
+            if (value.Kind == PreferenceKind.Int && value.TryGetInt(out var i)) copy.SetInt(key, i);
+            else if (value.Kind == PreferenceKind.Float && value.TryGetFloat(out var f)) copy.SetFloat(key, f);
+            else copy.SetString(key, value.Text);
+        }
+        log.Info("script: its setup writes preferences, so this run plays on a copy of the saved progress and saves nothing");
+        return copy;
+    }
+
     private sealed partial class Session
     {
         /// <summary>Plays the script in the window on a fixed clock of 60 frames a second, saving a
@@ -36,7 +57,7 @@ public static partial class DesktopHost
             }
             // The scene's first frame runs before the first step, as it does headless.
             host.Step();
-            runner.Run(options.ScriptSteps!);
+            runner.Run(options.Scenario!.Steps);
             if (options.Screenshot != null) shotThisFrame = options.Screenshot;
             host.Step();
             foreach (var e in runner.Errors) log.Error($"script: {e}");

@@ -1,3 +1,4 @@
+using Plinkara.Content.Scenarios;
 using Plinkara.Content.Scenes;
 using Plinkara.Desktop.Audio;
 using Plinkara.Engine.Audio;
@@ -71,13 +72,15 @@ public static partial class DesktopHost
         private bool LoadFirstScene()
         {
             runtime.MakeCurrent();
-            if (options.Scene != null) return runtime.Scenes.LoadSceneNow(options.Scene);
-            if (options.Mode != null)
-            {
-                Constants.selectedMode = options.Mode;
-                Constants.level = options.Level ?? 1;
-                return runtime.Scenes.LoadSceneNow(GameScenes.GamePlay);
-            }
+            // A script's setup says where it starts when the command line does not, and its
+            // preferences go in before the first frame.
+            var setup = options.Scenario?.Setup ?? ScenarioSetup.Empty;
+            setup.Apply(runtime);
+            var (mode, level) = new ScenarioOptions { Mode = options.Mode, Level = options.Level, Setup = setup }.Start;
+            if (mode != null) GameModes.Select(mode, level ?? 1);
+            var scene = options.Scene ?? setup.Scene;
+            if (scene != null) return runtime.Scenes.LoadSceneNow(scene);
+            if (mode != null) return runtime.Scenes.LoadSceneNow(GameScenes.GamePlay);
             return runtime.Scenes.LoadSceneNow(0);
         }
     }

@@ -49,7 +49,7 @@ public static partial class DesktopHost
         var runtime = new Runtime(new RuntimeOptions
         {
             Log = log,
-            Preferences = preferences,
+            Preferences = ScriptPreferences(preferences, options, log),
             Platform = platform,
             Seed = options.Seed ?? 12345,
         });
@@ -87,7 +87,7 @@ public static partial class DesktopHost
 
         public int Run()
         {
-            GameScenes.Register(runtime, settings.Ads);
+            GameScenes.Register(runtime, settings.LoadingSeconds, settings.Ads);
             runtime.Scenes.Add(GalleryScene, Plinkara.Content.Scenes.GalleryScene.Build);
             if (options.Scene != null && runtime.Scenes.IndexOf(options.Scene) < 0)
             {

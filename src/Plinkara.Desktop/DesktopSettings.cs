@@ -31,6 +31,8 @@ public sealed class DesktopSettings
     /// <summary>Multiplies the raw mouse delta before it reaches the look axes.</summary>
     public float MouseScale { get; set; } = 1f;
     public string CrosshairColor { get; set; } = "#FFFFFF";
+    /// <summary>Seconds the loading screen waits before the menu; 0 goes straight on.</summary>
+    public float LoadingSeconds { get; set; } = 14f;
     /// <summary>Input name → bindings ("Key.R", "Mouse.Left", "Pad.X", "Axis.RightTrigger").</summary>
     public Dictionary<string, string[]> Bindings { get; set; } = new();
     /// <summary>The ad account key, the connectivity check and logging switches, and how the local
@@ -50,6 +52,7 @@ public sealed class DesktopSettings
         EffectsVolume = Unit(EffectsVolume);
         FieldOfView = float.IsFinite(FieldOfView) ? Math.Clamp(FieldOfView, 40f, 110f) : 60f;
         MouseScale = float.IsFinite(MouseScale) ? Math.Clamp(MouseScale, 0.05f, 20f) : 1f;
+        LoadingSeconds = float.IsFinite(LoadingSeconds) ? Math.Clamp(LoadingSeconds, 0f, 60f) : 14f;
         try { Engine.Rendering.Color.FromHex(CrosshairColor ?? ""); }
         catch (FormatException) { CrosshairColor = "#FFFFFF"; }
         Ads ??= new();

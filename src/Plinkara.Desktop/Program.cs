@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Plinkara.Game.State;
 
 namespace Plinkara.Desktop;
 
@@ -71,13 +72,14 @@ public sealed class LaunchOptions
     public int? Level { get; init; }
     public int? Seed { get; init; }
     public string? Script { get; init; }
-    public IReadOnlyList<Plinkara.Content.Scenarios.ScenarioStep>? ScriptSteps { get; private set; }
+    /// <summary>The script read by <see cref="LoadScript"/>: its setup and its steps.</summary>
+    public Plinkara.Content.Scenarios.Scenario? Scenario { get; private set; }
 
     /// <summary>Reads and checks the script before any window opens; returns the problem, or null.</summary>
     public string? LoadScript()
     {
         if (Script == null) return null;
-        try { ScriptSteps = Plinkara.Content.Scenarios.ScenarioScript.Parse(File.ReadAllText(Script)); }
+        try { Scenario = Plinkara.Content.Scenarios.ScenarioScript.Load(File.ReadAllText(Script)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"cannot read the script {Script}: {e.Message}"; }
         catch (Plinkara.Content.Scenarios.ScenarioFormatException e) { return $"{Script}: {e.Message}"; }
         return null;
@@ -92,7 +94,7 @@ public sealed class LaunchOptions
         if (Screenshot != null && Frames == null && Script == null) return "--screenshot needs --frames or --script (the frame to save is the last one)";
         if (Script != null && Frames != null) return "--script and --frames cannot both be given (a script decides how long it runs)";
         if (Level != null && Mode == null) return "--level needs --mode";
-        if (Mode != null && Mode is not ("EasyMode" or "HardMode" or "ChallengingMode"))
+        if (Mode != null && !GameModes.IsMode(Mode))
             return "--mode must be EasyMode, HardMode or ChallengingMode";
         if (Level is < 1 or > 20) return "--level must be between 1 and 20";
         return null;

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Plinkara.Content.Scenarios;
+using Plinkara.Game.State;
 
 namespace Plinkara.Desktop;
 
@@ -11,67 +12,101 @@ internal static class SimCommand
 {
     public static Command Create()
     {
-        var mode = new Option<string>("--mode") { Description = "EasyMode, HardMode or ChallengingMode", DefaultValueFactory = _ => "EasyMode" };
-        var level = new Option<int>("--level") { Description = "Level number, 1 to 20", DefaultValueFactory = _ => 1 };
+        var mode = new Option<string?>("--mode") { Description = "EasyMode, HardMode or ChallengingMode; the script's setup, else EasyMode (with --scene: the game's start value)" };
+        var level = new Option<int?>("--level") { Description = "Level number of --mode, 1 to 20 (default 1)" };
         var script = new Option<string>("--script") { Description = "The scenario script (JSON)", Required = true };
         var report = new Option<string?>("--report") { Description = "Where to write the report (JSON); standard output when left out" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random source", DefaultValueFactory = _ => 12345 };
-        var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the mission" };
+        var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the mission: " + string.Join(", ", ScenarioScript.Scenes) };
 
         var cmd = new Command("sim", "Play a mission headless from a script and write a report") { mode, level, script, report, seed, scene };
         cmd.SetAction(result =>
         {
-            var m = result.GetValue(mode)!;
-            int l = result.GetValue(level);
-            if (m is not ("EasyMode" or "HardMode" or "ChallengingMode"))
-            {
-                Console.Error.WriteLine($"--mode must be EasyMode, HardMode or ChallengingMode, not '{m}'");
-                return 2;
-            }
-            if (l is < 1 or > 20)
-            {
-                Console.Error.WriteLine($"--level must be between 1 and 20, not {l}");
-                return 2;
-            }
+            var m = result.GetValue(mode);
+            int? l = result.GetValue(level);
+            var sceneName = result.GetValue(scene);
+            if (m != null && !GameModes.IsMode(m))
+                return Refuse($"--mode must be EasyMode, HardMode or ChallengingMode, not '{m}'");
+            if (l != null && m == null) return Refuse("--level needs --mode");
+            if (l is < 1 or > GameModes.LevelsPerMode) return Refuse($"--level must be between 1 and {GameModes.LevelsPerMode}, not {l}");
+            if (sceneName != null && Array.IndexOf(ScenarioScript.Scenes, sceneName) < 0)
+                return Refuse($"--scene: there is no scene named '{sceneName}'; the scenes are {string.Join(", ", ScenarioScript.Scenes)}");
+            var reportPath = result.GetValue(report);
+            if (reportPath != null && CheckWritable(reportPath) is { } notWritable) return Refuse(notWritable);
+
             var scriptPath = result.GetValue(script)!;
             string text;
             try { text = File.ReadAllText(scriptPath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"cannot read the script {scriptPath}: {e.Message}");
-                return 2;
+                return Refuse($"cannot read the script {scriptPath}: {e.Message}");
             }
-            IReadOnlyList<ScenarioStep> steps;
-            try { steps = ScenarioScript.Parse(text); }
+            Scenario scenario;
+            try { scenario = ScenarioScript.Load(text); }
             catch (ScenarioFormatException e)
             {
-                Console.Error.WriteLine($"{scriptPath}: {e.Message}");
-                return 2;
+                return Refuse($"{scriptPath}: {e.Message}");
             }
 
-            var runner = new ScenarioRunner(new ScenarioOptions { Mode = m, Level = l, Seed = result.GetValue(seed), Scene = result.GetValue(scene) });
+            // A mission with nothing said about its mode plays the first easy level; a scene keeps
+            // the game state as a fresh start has it.
+            var setup = scenario.Setup;
+            bool saysWhere = m != null || sceneName != null || setup.Mode != null || setup.Scene != null;
+            var runner = new ScenarioRunner(new ScenarioOptions
+            {
+                Mode = saysWhere ? m : GameModes.Easy,
+                Level = l,
+                Seed = result.GetValue(seed),
+                Scene = sceneName,
+                Setup = setup,
+            });
             runner.Start();
-            runner.Run(steps);
+            runner.Run(scenario.Steps);
             var json = ScenarioRunner.ToJson(runner.Report());
-            var reportPath = result.GetValue(report);
             if (reportPath == null) Console.WriteLine(json);
             else
             {
-                try
-                {
-                    var dir = Path.GetDirectoryName(Path.GetFullPath(reportPath));
-                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                    File.WriteAllText(reportPath, json);
-                }
+                try { File.WriteAllText(reportPath, json); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    Console.Error.WriteLine($"cannot write the report {reportPath}: {e.Message}");
-                    return 2;
+                    return Refuse($"cannot write the report {reportPath}: {e.Message}");
                 }
             }
             foreach (var e in runner.Errors) Console.Error.WriteLine(e);
             return runner.Errors.Count == 0 ? 0 : 1;
         });
         return cmd;
+    }
+
+    private static int Refuse(string message)
+    {
+        Console.Error.WriteLine(message);
+        return 2;
+    }
+
+    /// <summary>Whether the report can be written there, asked before the run rather than after it:
+    /// the folder is made if need be, and nothing that is already there is changed.</summary>
+    private static string? CheckWritable(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return $"--report: {path} is a folder, not a file";
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (File.Exists(full))
+            {
+                using (new FileStream(full, FileMode.Open, FileAccess.Write)) { }
+            }
+            else
+            {
+                using (new FileStream(full, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"--report: cannot write {path}: {e.Message}";
+        }
     }
 }

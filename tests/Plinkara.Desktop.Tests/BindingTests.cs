@@ -42,6 +42,14 @@ public sealed class BindingTests
     [Theory, MemberData(nameof(GameAxes))]
     public void Defaults_GameAxis_IsDefined(string name) => Assert.True(Make().Runtime.Input.HasAxis(name), name);
 
+    [Fact]
+    public void Defaults_WithoutMouseSettings_AreTheGamesOneTable()
+    {
+        var rt = Make().Runtime;
+        foreach (var (name, bindings) in PlayerInput.DefaultButtons) Assert.Equal(bindings, rt.Input.Bindings(name));
+        foreach (var (name, bindings) in PlayerInput.DefaultAxes) Assert.Equal(bindings, rt.Input.AxisBindings(name));
+    }
+
     [Theory]
     // The backend hands over motion already shaped for the look pad, which squares it: the axis
     // carries the root of the mouse scale so the turn grows linearly with it.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plinkara.Game.State;
 
 namespace Plinkara.Content.Levels;
 
@@ -8,30 +9,28 @@ namespace Plinkara.Content.Levels;
 /// </summary>
 public static class BuiltInLevels
 {
-    private sealed record Design(string Title, LevelObjectives Objectives, float PostYaw);
+    /// <summary>A design: what it asks for, what it puts up (the objectives' own counts when none is
+    /// given) and whether dinosaurs have a trail to it.</summary>
+    private sealed record Design(string Title, LevelObjectives Objectives, float PostYaw, LevelObjectives? Places = null, bool Trail = false);
 
     private static readonly Design[] designs =
     [
         new("Orchard", new LevelObjectives(Fruits: 5), 0f),
         new("Kitchen yard", new LevelObjectives(Fruits: 2, Plates: 3, Bottles: 4), 15f),
-        new("Dino trail", new LevelObjectives(TotalEnemies: 6, Text: "Stop all 6 dinosaurs before they reach your post."), -20f),
+        new("Mixed range", new LevelObjectives(TotalEnemies: 8, Text: "Break any 8 of the 10 targets."), -20f,
+            Places: new LevelObjectives(Fruits: 2, Plates: 2, Bottles: 3, Balls: 3), Trail: true),
     ];
 
     /// <summary>The place a mode plays in: the forest, the desert, the sea port.</summary>
-    public static LevelPlace PlaceOf(string mode) => mode switch
-    {
-        "EasyMode" => LevelPlace.Forest,
-        "HardMode" => LevelPlace.Desert,
-        _ => LevelPlace.Port,
-    };
+    public static LevelPlace PlaceOf(string mode) => GameModes.Choose(mode, LevelPlace.Forest, LevelPlace.Desert, LevelPlace.Port);
 
     public static LevelDefinition For(string mode, int number)
     {
         var design = designs[(number - 1) % designs.Length];
         var place = PlaceOf(mode);
-        var post = new Vector3(0f, 0f, 10f);
-        var facing = LevelMath.Yaw(design.PostYaw);
-        var o = design.Objectives;
+        var post = new PostPlacement(new Vector3(0f, 0f, 10f), design.PostYaw, place == LevelPlace.Desert ? "WatchTower" : "WoodenPost");
+        var facing = post.Rotation;
+        var o = design.Places ?? design.Objectives;
 
         var targets = new List<PlacedTarget>();
         int total = o.Fruits + o.Plates + o.Balloons + o.Bottles + o.Balls;
@@ -43,8 +42,8 @@ public static class BuiltInLevels
                 // An arc 14 to 20 m in front of the post.
                 float spread = total > 1 ? (index / (float)(total - 1) - 0.5f) * 1.6f : 0f;
                 float distance = 14f + (index % 3) * 3f;
-                var at = post + Vector3.Transform(new Vector3(MathF.Sin(spread) * distance, 0f, -MathF.Cos(spread) * distance), facing);
-                targets.Add(Target(kind, at, post));
+                var at = post.Position + Vector3.Transform(new Vector3(MathF.Sin(spread) * distance, 0f, -MathF.Cos(spread) * distance), facing);
+                targets.Add(Target(kind, at, post.Position));
             }
         }
         Row(o.Fruits, TargetKind.Fruit);
@@ -54,13 +53,17 @@ public static class BuiltInLevels
 
         var spawns = new List<Vector3>();
         var packs = new List<PackTrigger>();
-        if (total == 0)
+        if (design.Trail)
         {
-            // Where the dinosaurs will come from.
-            for (int i = 0; i < 3; i++) spawns.Add(post + Vector3.Transform(new Vector3((i - 1) * 12f, 0f, -45f), facing));
-            // In the sea port they come in packs: volumes further and further out, each armed once the pack before it is down.
+            // Where dinosaurs come from, out beyond the targets.
+            for (int i = 0; i < 3; i++) spawns.Add(post.Position + Vector3.Transform(new Vector3((i - 1) * 12f, 0f, -45f), facing));
+            // In the sea port they come in packs. A pack fires while the player is inside its volume,
+            // so every volume holds the post's stand; each is armed once the pack before it is down.
             if (place == LevelPlace.Port)
-                for (int i = 0; i < 3; i++) packs.Add(new PackTrigger(post + new Vector3(0f, 1f, -4f - i * 12f), new Vector3(30f, 4f, 8f)));
+            {
+                var stand = LevelCheck.StandPoint(post);
+                for (int i = 0; i < 3; i++) packs.Add(new PackTrigger(stand + new Vector3(0f, 1f, 0f), new Vector3(6f + 4f * i, 4f, 6f + 4f * i)));
+            }
         }
 
         string[] models = place switch
@@ -81,16 +84,17 @@ public static class BuiltInLevels
         return new LevelDefinition
         {
             Source = $"built-in layout '{design.Title}' ({mode} {number})",
+            BuiltIn = true,
             Title = design.Title,
             Place = place,
-            Post = new PostPlacement(post, design.PostYaw, place == LevelPlace.Desert ? "WatchTower" : "WoodenPost"),
-            Objectives = o,
+            Post = post,
+            Objectives = design.Objectives,
             LandingFails = true,
             Objects = new LevelObjects { Targets = targets, Scenery = scenery, CreatureSpawns = spawns, PackTriggers = packs },
             // Two more targets that only the harder modes put up.
             HardAndChallenging = new LevelObjects
             {
-                Targets = [Target(TargetKind.Bottle, post + new Vector3(-7f, 0f, -22f), post), Target(TargetKind.Bottle, post + new Vector3(7f, 0f, -22f), post)],
+                Targets = [Target(TargetKind.Bottle, post.Position + new Vector3(-7f, 0f, -22f), post.Position), Target(TargetKind.Bottle, post.Position + new Vector3(7f, 0f, -22f), post.Position)],
             },
         };
     }

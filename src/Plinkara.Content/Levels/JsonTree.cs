@@ -68,6 +68,42 @@ internal static class JsonTree
         }
     }
 
+    /// <summary>
+    /// The value at <paramref name="path"/> (such as <c>$.targets[2].kind</c>), or the deepest value on
+    /// the way to it that the document has: where an error about that path is best shown.
+    /// </summary>
+    public static JsonValue Find(JsonValue root, string path)
+    {
+        var at = root;
+        int i = path.StartsWith('$') ? 1 : 0;
+        while (i < path.Length)
+        {
+            JsonValue? next = null;
+            if (path[i] == '.')
+            {
+                int end = i + 1;
+                while (end < path.Length && path[end] != '.' && path[end] != '[') end++;
+                string name = path[(i + 1)..end];
+                if (at.Members != null)
+                    foreach (var m in at.Members)
+                        if (m.Name == name) { next = m.Value; break; }
+                i = end;
+            }
+            else if (path[i] == '[')
+            {
+                int end = path.IndexOf(']', i);
+                if (end < 0) break;
+                if (int.TryParse(path.AsSpan(i + 1, end - i - 1), NumberStyles.None, CultureInfo.InvariantCulture, out int index)
+                    && at.Items != null && index < at.Items.Count) next = at.Items[index];
+                i = end + 1;
+            }
+            else break;
+            if (next == null) break;
+            at = next;
+        }
+        return at;
+    }
+
     private static JsonValue ReadValue(ref Utf8JsonReader reader, List<int> lines)
     {
         int line = LineOf(lines, reader.TokenStartIndex);

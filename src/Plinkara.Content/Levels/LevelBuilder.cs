@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plinkara.Content.Art;
+using Plinkara.Content.Audio;
 using Plinkara.Content.Scenes;
 using Plinkara.Content.Targets;
 using Plinkara.Engine;
@@ -85,7 +86,7 @@ public static class LevelBuilder
         source.Loop = true;
         source.Volume = 0.5f;
         source.Channel = AudioChannel.Music;
-        var sounds = SceneArt.Sounds;
+        var sounds = SharedSounds.Kit;
         ambience.AddComponent<SoundsController>().sounds.Add(place switch
         {
             LevelPlace.Forest => sounds.AmbienceForest,
@@ -174,7 +175,7 @@ public static class LevelBuilder
                 go.Transform.LocalPosition = a.Position;
                 go.Transform.LocalRotation = LevelMath.Yaw(a.Yaw);
                 go.Transform.LocalScale = new Vector3(a.Scale);
-                SceneArt.Spawn(ArtKit.Build(a.Model), go.Transform).Name = "Model";
+                ModelSpawner.Spawn(ArtKit.Build(a.Model), go.Transform).Name = "Model";
                 Solid(go, a.Model);
                 go.AddComponent<Grazing>();
             }
@@ -193,11 +194,11 @@ public static class LevelBuilder
                 go.Transform.LocalPosition = b.Position + new Vector3(0f, top + LevelModels.Reach("Bomb", rotation, b.Scale) + 0.005f, 0f);
                 go.Transform.LocalRotation = rotation;
                 go.Transform.LocalScale = new Vector3(b.Scale);
-                SceneArt.Spawn(ArtKit.Build("Bomb"), go.Transform).Name = "Model";
+                ModelSpawner.Spawn(ArtKit.Build("Bomb"), go.Transform).Name = "Model";
                 go.AddComponent<SphereCollider>().Radius = 0.2f;
                 var bomb = go.AddComponent<ExplosiveObject>();
                 bomb.explosionEffect = Blast;
-                bomb.explosionSound = SceneArt.Sounds.BombBlast;
+                bomb.explosionSound = SharedSounds.Kit.BombBlast;
             }
         }
 
@@ -307,7 +308,7 @@ public static class LevelBuilder
     /// <summary>The art kit's model under <paramref name="parent"/> on the scenery layer.</summary>
     private static GameObject Model(string model, Transform parent, Vector3 position, Quaternion rotation, Vector3 scale, string? name)
     {
-        var go = SceneArt.Spawn(ArtKit.Build(model), parent);
+        var go = ModelSpawner.Spawn(ArtKit.Build(model), parent);
         if (name != null) go.Name = name;
         go.Layer = GameLayers.Scenery;
         go.Transform.LocalPosition = position;

@@ -17,6 +17,8 @@ public sealed record LevelDefinition
 {
     /// <summary>The file it came from, or a description of the built-in layout.</summary>
     public required string Source { get; init; }
+    /// <summary>One of the layouts the game carries for slots without a usable file.</summary>
+    public bool BuiltIn { get; init; }
     public required LevelPlace Place { get; init; }
     public string? Title { get; init; }
     public required PostPlacement Post { get; init; }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Plinkara.Content.Art;
 using Plinkara.Content.Targets;
+using Plinkara.Game.State;
 
 namespace Plinkara.Content.Levels;
 
@@ -13,7 +14,7 @@ namespace Plinkara.Content.Levels;
 /// </summary>
 public static class LevelFile
 {
-    public static readonly string[] ModeNames = ["EasyMode", "HardMode", "ChallengingMode"];
+    public static readonly string[] ModeNames = [.. GameModes.All];
 
     private static readonly string[] topFields =
     [
@@ -22,8 +23,11 @@ public static class LevelFile
     ];
     private static string[] GroupFields => ["targets", "cannons", "balloonReleasers", "animals", "bombs", "scenery", "scatter", "packTriggers", "creatureSpawns"];
 
-    /// <summary>Reads the file at <paramref name="path"/>.</summary>
-    public static LevelDefinition Load(string path)
+    /// <summary>
+    /// Reads the file at <paramref name="path"/>, checked to be winnable in <paramref name="mode"/>
+    /// (in every mode when none is given).
+    /// </summary>
+    public static LevelDefinition Load(string path, string? mode = null)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
@@ -31,19 +35,19 @@ public static class LevelFile
         {
             throw new LevelFormatException(path, 0, null, "cannot be read: " + e.Message);
         }
-        return Parse(bytes, path);
+        return Parse(bytes, path, mode);
     }
 
     /// <summary>Reads a level from its text; <paramref name="file"/> names it in errors.</summary>
-    public static LevelDefinition Parse(string json, string file) => Parse(System.Text.Encoding.UTF8.GetBytes(json), file);
+    public static LevelDefinition Parse(string json, string file, string? mode = null) => Parse(System.Text.Encoding.UTF8.GetBytes(json), file, mode);
 
-    public static LevelDefinition Parse(byte[] utf8, string file)
+    public static LevelDefinition Parse(byte[] utf8, string file, string? mode = null)
     {
         var root = JsonTree.Parse(utf8, file);
-        return new Reader(file).Level(root);
+        return new Reader(file, mode).Level(root);
     }
 
-    private sealed class Reader(string file)
+    private sealed class Reader(string file, string? mode)
     {
         private Vector3 postPosition;
 
@@ -75,44 +79,19 @@ public static class LevelFile
                 Objects = objects,
                 HardAndChallenging = extras,
             };
-            CheckSatisfiable(level, o);
+            CheckWinnable(level, root, mode);
             return level;
         }
 
-        // Objectives that what the level places and launches can never meet are a design fault.
-        private void CheckSatisfiable(LevelDefinition level, ObjectReader o)
+        // A level nobody can win is a design fault, reported at the field that causes it.
+        private void CheckWinnable(LevelDefinition level, JsonValue root, string? mode)
         {
-            var objectives = level.Objectives;
-            var objects = level.Objects;
-            var section = o.Value("objectives")!;
-            var so = new ObjectReader(this, section, "$.objectives");
-            foreach (var kind in Enum.GetValues<TargetKind>())
+            foreach (var m in mode != null ? [mode] : GameModes.All)
             {
-                int required = objectives.Of(kind);
-                int placed = objects.PlacedOf(kind);
-                if (required <= placed || objects.Launches(kind)) continue;
-                string field = ObjectiveField(kind);
-                throw Fail(so.Value(field) ?? section, $"$.objectives.{field}",
-                    $"{required} required, but the level places {placed} and no launcher throws any; place more or add a launcher");
-            }
-            if (!objectives.HasObjectObjectives && objectives.TotalEnemies > 0)
-            {
-                int placed = objects.Targets.Count;
-                bool more = objects.Cannons.Count > 0 || objects.BalloonReleasers.Count > 0 || objects.PackTriggers.Count > 0 || objects.CreatureSpawns.Count > 0;
-                if (placed < objectives.TotalEnemies && !more)
-                    throw Fail(so.Value("totalEnemies")!, "$.objectives.totalEnemies",
-                        $"{objectives.TotalEnemies} required, but the level places {placed} targets and has no launcher or creatures");
+                if (LevelCheck.Winnable(level, m) is not LevelProblem problem) continue;
+                throw Fail(JsonTree.Find(root, problem.JsonPath), problem.JsonPath, problem.Problem);
             }
         }
-
-        private static string ObjectiveField(TargetKind kind) => kind switch
-        {
-            TargetKind.Fruit => "fruits",
-            TargetKind.Plate => "plates",
-            TargetKind.Balloon => "balloons",
-            TargetKind.Bottle => "bottles",
-            _ => "balls",
-        };
 
         // --- sections -------------------------------------------------------------------------
 
@@ -120,7 +99,7 @@ public static class LevelFile
         {
             var o = Obj(v, path, ["position", "yaw", "model"]);
             var model = o.OptionalRef("model", (x, p) => Choice(x, p, LevelModels.Posts, "post model")) ?? (place == LevelPlace.Desert ? "WatchTower" : "WoodenPost");
-            return new PostPlacement(o.Required("position", Vec3), o.Optional("yaw", Angle) ?? 0f, model);
+            return new PostPlacement(o.Required("position", Position), o.Optional("yaw", Angle) ?? 0f, model);
         }
 
         private LevelObjectives Objectives(JsonValue v, string path)
@@ -134,7 +113,7 @@ public static class LevelFile
             return result;
         }
 
-        private int Count(ObjectReader o, string name) => o.Optional(name, (v, p) => Whole(v, p, 0)) ?? 0;
+        private int Count(ObjectReader o, string name) => o.Optional(name, (v, p) => Whole(v, p, 0, LevelLimits.Objective)) ?? 0;
 
         private Dictionary<string, float> Times(JsonValue v, string path)
         {
@@ -142,7 +121,7 @@ public static class LevelFile
             var times = new Dictionary<string, float>();
             foreach (var mode in ModeNames)
             {
-                var t = o.Optional(mode, (x, p) => Number(x, p, min: 1f));
+                var t = o.Optional(mode, (x, p) => Number(x, p, 1f, LevelLimits.Seconds));
                 if (t != null) times[mode] = t.Value;
             }
             return times;
@@ -150,20 +129,29 @@ public static class LevelFile
 
         private LevelObjects Group(ObjectReader o, string path)
         {
-            var scenery = o.OptionalRef("scenery", (v, p) => List(v, p, Scenery)) ?? [];
-            var scattered = o.OptionalRef("scatter", (v, p) => List(v, p, Scatter)) ?? [];
+            var scenery = o.OptionalRef("scenery", (v, p) => List(v, p, Scenery, LevelLimits.Scenery, "scenery pieces")) ?? [];
             var all = new List<SceneryPlacement>(scenery);
-            foreach (var s in scattered) all.AddRange(s);
+            if (o.Value("scatter") is JsonValue scatter && scatter.Kind != JsonKind.Null)
+            {
+                if (scatter.Kind != JsonKind.Array) throw Fail(scatter, path + ".scatter", $"expected a list [ … ], found {scatter.Describe()}");
+                for (int i = 0; i < scatter.Items!.Count; i++)
+                {
+                    string at = $"{path}.scatter[{i}]";
+                    // Counted before the copies are made, so a huge count costs nothing.
+                    var copies = Scatter(scatter.Items[i], at, LevelLimits.Scenery - all.Count);
+                    all.AddRange(copies);
+                }
+            }
             return new LevelObjects
             {
-                Targets = o.OptionalRef("targets", (v, p) => List(v, p, Target)) ?? [],
-                Cannons = o.OptionalRef("cannons", (v, p) => List(v, p, Cannon)) ?? [],
-                BalloonReleasers = o.OptionalRef("balloonReleasers", (v, p) => List(v, p, Releaser)) ?? [],
-                Animals = o.OptionalRef("animals", (v, p) => List(v, p, Animal)) ?? [],
-                Bombs = o.OptionalRef("bombs", (v, p) => List(v, p, Bomb)) ?? [],
+                Targets = o.OptionalRef("targets", (v, p) => List(v, p, Target, LevelLimits.Targets, "targets")) ?? [],
+                Cannons = o.OptionalRef("cannons", (v, p) => List(v, p, Cannon, LevelLimits.Cannons, "cannons")) ?? [],
+                BalloonReleasers = o.OptionalRef("balloonReleasers", (v, p) => List(v, p, Releaser, LevelLimits.BalloonReleasers, "balloon releasers")) ?? [],
+                Animals = o.OptionalRef("animals", (v, p) => List(v, p, Animal, LevelLimits.Animals, "animals")) ?? [],
+                Bombs = o.OptionalRef("bombs", (v, p) => List(v, p, Bomb, LevelLimits.Bombs, "bombs")) ?? [],
                 Scenery = all,
-                PackTriggers = o.OptionalRef("packTriggers", (v, p) => List(v, p, Pack)) ?? [],
-                CreatureSpawns = o.OptionalRef("creatureSpawns", (v, p) => List(v, p, Vec3)) ?? [],
+                PackTriggers = o.OptionalRef("packTriggers", (v, p) => List(v, p, Pack, LevelLimits.PackTriggers, "pack triggers")) ?? [],
+                CreatureSpawns = o.OptionalRef("creatureSpawns", (v, p) => List(v, p, Position, LevelLimits.CreatureSpawns, "creature spawns")) ?? [],
             };
         }
 
@@ -177,9 +165,9 @@ public static class LevelFile
                 if (kind != TargetKind.Fruit) throw Fail(o.Value("model")!, path + ".model", "only a fruit has a choice of model; leave 'model' out");
                 model = o.Required("model", (x, p) => Choice(x, p, LevelModels.Fruits, "fruit model"));
             }
-            var position = o.Required("position", Vec3);
+            var position = o.Required("position", Position);
             var rotation = Facing(o, path, position, upright: kind == TargetKind.Plate);
-            return new PlacedTarget(kind, model, position, rotation, o.Optional("scale", Positive) ?? LevelModels.DefaultScale(kind, model),
+            return new PlacedTarget(kind, model, position, rotation, o.Optional("scale", Size) ?? LevelModels.DefaultScale(kind, model),
                 Stand(o, path), o.OptionalRef("name", Text));
         }
 
@@ -209,7 +197,7 @@ public static class LevelFile
         private StandSpec? Stand(ObjectReader o, string path)
         {
             var on = o.OptionalRef("on", (v, p) => Choice(v, p, [.. LevelModels.StandNames], "stand"));
-            var stack = o.Optional("stack", (v, p) => Whole(v, p, 1));
+            var stack = o.Optional("stack", (v, p) => Whole(v, p, 1, LevelLimits.Stack));
             if (on == null)
             {
                 if (stack != null) throw Fail(o.Value("stack")!, path + ".stack", "a stack needs 'on', the stand to stack");
@@ -221,52 +209,52 @@ public static class LevelFile
         private CannonPlacement Cannon(JsonValue v, string path)
         {
             var o = Obj(v, path, ["position", "yaw", "barrelRaise", "shots", "fireRate", "firstShot", "forceUp", "forceForward", "scale"]);
-            var shots = o.Required("shots", (x, p) => List(x, p, (s, sp) => Choice(s, sp, LevelModels.Shots, "shot")));
+            var shots = o.Required("shots", (x, p) => List(x, p, (s, sp) => Choice(s, sp, LevelModels.Shots, "shot"), LevelLimits.Choices, "shots"));
             if (shots.Count == 0) throw Fail(o.Value("shots")!, path + ".shots", "expected at least one shot");
             return new CannonPlacement(
-                o.Required("position", Vec3),
+                o.Required("position", Position),
                 o.Required("yaw", Angle),
                 o.Optional("barrelRaise", (x, p) => Number(x, p, 0f, 80f)) ?? TargetTemplates.DefaultBarrelRaise,
                 shots,
-                o.Optional("fireRate", (x, p) => Number(x, p, 0.2f)) ?? 3f,
-                o.Optional("firstShot", (x, p) => Number(x, p, 0f)) ?? 0f,
-                o.Optional("forceUp", (x, p) => Number(x, p, 0f)) ?? 9f,
-                o.Optional("forceForward", (x, p) => Number(x, p, 0f)) ?? 7f,
-                o.Optional("scale", Positive));
+                o.Optional("fireRate", (x, p) => Number(x, p, 0.2f, LevelLimits.Seconds)) ?? 3f,
+                o.Optional("firstShot", (x, p) => Number(x, p, 0f, LevelLimits.Seconds)) ?? 0f,
+                o.Optional("forceUp", (x, p) => Number(x, p, 0f, LevelLimits.Force)) ?? 9f,
+                o.Optional("forceForward", (x, p) => Number(x, p, 0f, LevelLimits.Force)) ?? 7f,
+                o.Optional("scale", Size));
         }
 
         private ReleaserPlacement Releaser(JsonValue v, string path)
         {
             var o = Obj(v, path, ["position", "fireRate", "firstRelease", "colours", "upForce", "scale"]);
-            var colours = o.OptionalRef("colours", (x, p) => List(x, p, (c, cp) => Choice(c, cp, LevelModels.BalloonColours, "balloon colour")));
+            var colours = o.OptionalRef("colours", (x, p) => List(x, p, (c, cp) => Choice(c, cp, LevelModels.BalloonColours, "balloon colour"), LevelLimits.Choices, "colours"));
             if (colours != null && colours.Count == 0) throw Fail(o.Value("colours")!, path + ".colours", "expected at least one colour");
             var list = new List<BalloonColour>();
             foreach (var c in colours ?? [.. LevelModels.BalloonColours])
                 list.Add(c switch { "orange" => BalloonColour.Orange, "yellow" => BalloonColour.Yellow, "pink" => BalloonColour.Pink, _ => BalloonColour.Red });
             return new ReleaserPlacement(
-                o.Required("position", Vec3),
-                o.Optional("fireRate", (x, p) => Number(x, p, 0.2f)) ?? 10f,
-                o.Optional("firstRelease", (x, p) => Number(x, p, 0f)) ?? 0f,
+                o.Required("position", Position),
+                o.Optional("fireRate", (x, p) => Number(x, p, 0.2f, LevelLimits.Seconds)) ?? 10f,
+                o.Optional("firstRelease", (x, p) => Number(x, p, 0f, LevelLimits.Seconds)) ?? 0f,
                 list,
-                o.Optional("upForce", Positive) ?? 3f,
-                o.Optional("scale", Positive) ?? LevelModels.DefaultScale(TargetKind.Balloon));
+                o.Optional("upForce", (x, p) => Positive(x, p, LevelLimits.Force)) ?? 3f,
+                o.Optional("scale", Size) ?? LevelModels.DefaultScale(TargetKind.Balloon));
         }
 
         private AnimalPlacement Animal(JsonValue v, string path)
         {
             var o = Obj(v, path, ["model", "position", "yaw", "scale"]);
-            var position = o.Required("position", Vec3);
+            var position = o.Required("position", Position);
             return new AnimalPlacement(
                 o.OptionalRef("model", (x, p) => Choice(x, p, LevelModels.Animals, "animal model")) ?? "Sheep",
                 position,
                 o.Optional("yaw", Angle) ?? LevelMath.YawTowards(position, postPosition),
-                o.Optional("scale", Positive) ?? 1f);
+                o.Optional("scale", Size) ?? 1f);
         }
 
         private BombPlacement Bomb(JsonValue v, string path)
         {
             var o = Obj(v, path, ["position", "yaw", "scale", "on", "stack"]);
-            return new BombPlacement(o.Required("position", Vec3), o.Optional("yaw", Angle) ?? 0f, o.Optional("scale", Positive) ?? 2f, Stand(o, path));
+            return new BombPlacement(o.Required("position", Position), o.Optional("yaw", Angle) ?? 0f, o.Optional("scale", Size) ?? 2f, Stand(o, path));
         }
 
         private SceneryPlacement Scenery(JsonValue v, string path)
@@ -275,24 +263,31 @@ public static class LevelFile
             var model = o.Required("model", SceneryModel);
             if (o.Has("yaw") && o.Has("rotation")) throw Fail(o.Value("rotation")!, path + ".rotation", "give 'yaw' or 'rotation', not both");
             var rotation = o.Optional("rotation", Vec3) is Vector3 r ? LevelMath.Euler(r) : LevelMath.Yaw(o.Optional("yaw", Angle) ?? 0f);
-            return new SceneryPlacement(model, o.Required("position", Vec3), rotation, o.Optional("scale", Scale) ?? Vector3.One,
+            return new SceneryPlacement(model, o.Required("position", Position), rotation, o.Optional("scale", Scale) ?? Vector3.One,
                 o.Optional("solid", Bool) ?? LevelModels.SolidByDefault(model));
         }
 
         private string SceneryModel(JsonValue v, string path) => Choice(v, path, LevelModels.Scenery, "model name");
 
         // Scatter: count copies at repeatable random spots in a ring (or part of one) around a centre.
-        private List<SceneryPlacement> Scatter(JsonValue v, string path)
+        private List<SceneryPlacement> Scatter(JsonValue v, string path, int room)
         {
             var o = Obj(v, path, ["model", "count", "center", "radius", "arc", "scale", "seed", "spacing", "solid"]);
             var model = o.Required("model", SceneryModel);
-            int count = o.Required("count", (x, p) => Whole(x, p, 1));
-            var center = o.Optional("center", Vec3) ?? Vector3.Zero;
-            var radius = o.Required("radius", (x, p) => Range(x, p, "[inner, outer] in metres", 0f));
-            var arc = o.Optional("arc", (x, p) => Range(x, p, "[from, to] in degrees", -720f));
-            var scale = o.Optional("scale", (x, p) => x.Kind == JsonKind.Number ? (Positive(x, p), Positive(x, p)) : Range(x, p, "[smallest, largest]", 0.01f));
+            int count = o.Required("count", (x, p) => Whole(x, p, 1, LevelLimits.ScatterCount));
+            if (count > room)
+                throw Fail(o.Value("count")!, path + ".count",
+                    $"{count} more would take the group past {LevelLimits.Scenery} scenery pieces (room for {Math.Max(room, 0)}); scatter fewer");
+            var center = o.Optional("center", Position) ?? Vector3.Zero;
+            var radius = o.Required("radius", (x, p) => Range(x, p, "[inner, outer] in metres", 0f, LevelLimits.Extent));
+            float reach = MathF.Max(MathF.Abs(center.X), MathF.Abs(center.Z)) + radius.Item2;
+            if (reach > LevelLimits.Extent)
+                throw Fail(o.Value("radius")!, path + ".radius",
+                    $"the ring reaches {Show(reach)} m from the level's origin; expected at most {Show(LevelLimits.Extent)}");
+            var arc = o.Optional("arc", (x, p) => Range(x, p, "[from, to] in degrees", -720f, 720f));
+            var scale = o.Optional("scale", (x, p) => x.Kind == JsonKind.Number ? (Size(x, p), Size(x, p)) : Range(x, p, "[smallest, largest]", 0.01f, LevelLimits.Scale));
             int seed = o.Optional("seed", (x, p) => Whole(x, p, 0)) ?? 1;
-            float spacing = o.Optional("spacing", (x, p) => Number(x, p, 0f)) ?? 0f;
+            float spacing = o.Optional("spacing", (x, p) => Number(x, p, 0f, 100f)) ?? 0f;
             bool solid = o.Optional("solid", Bool) ?? LevelModels.SolidByDefault(model);
 
             var (inner, outer) = radius;
@@ -337,7 +332,10 @@ public static class LevelFile
             var o = Obj(v, path, ["position", "size"]);
             var size = o.Required("size", Vec3);
             if (size.X <= 0f || size.Y <= 0f || size.Z <= 0f) throw Fail(o.Value("size")!, path + ".size", "expected three sizes above 0");
-            return new PackTrigger(o.Required("position", Vec3), size);
+            float most = 2f * LevelLimits.Extent;
+            if (size.X > most || size.Y > most || size.Z > most)
+                throw Fail(o.Value("size")!, path + ".size", $"expected sizes of at most {Show(most)} m");
+            return new PackTrigger(o.Required("position", Position), size);
         }
 
         // --- values ---------------------------------------------------------------------------
@@ -358,6 +356,13 @@ public static class LevelFile
         }
 
         public LevelFormatException Fail(JsonValue at, string path, string problem) => new(file, at.Line, path, problem);
+
+        private List<T> List<T>(JsonValue v, string path, Func<JsonValue, string, T> item, int most, string what)
+        {
+            if (v.Kind == JsonKind.Array && v.Items!.Count > most)
+                throw Fail(v, path, $"expected at most {most} {what}, found {v.Items.Count}");
+            return List(v, path, item);
+        }
 
         private List<T> List<T>(JsonValue v, string path, Func<JsonValue, string, T> item)
         {
@@ -399,14 +404,25 @@ public static class LevelFile
             return f;
         }
 
-        private float Positive(JsonValue v, string path)
+        private float Positive(JsonValue v, string path, float max)
         {
             float f = Number(v, path);
             if (!(f > 0f)) throw Fail(v, path, $"expected a number above 0, found {v.Describe()}");
+            if (f > max) throw Fail(v, path, $"expected a number of at most {Show(max)}, found {v.Describe()}");
             return f;
         }
 
+        /// <summary>A model's scale: above 0 and at most <see cref="LevelLimits.Scale"/>.</summary>
+        private float Size(JsonValue v, string path) => Positive(v, path, LevelLimits.Scale);
+
         private float Angle(JsonValue v, string path) => Number(v, path, -720f, 720f);
+
+        private int Whole(JsonValue v, string path, int min, int max)
+        {
+            int n = Whole(v, path, min);
+            if (n > max) throw Fail(v, path, $"expected a whole number of at most {max}, found {n}");
+            return n;
+        }
 
         private int Whole(JsonValue v, string path, int min)
         {
@@ -424,18 +440,30 @@ public static class LevelFile
             return new Vector3(Number(v.Items[0], path + "[0]"), Number(v.Items[1], path + "[1]"), Number(v.Items[2], path + "[2]"));
         }
 
+        /// <summary>A point of the level: three numbers, each within <see cref="LevelLimits.Extent"/> of the origin.</summary>
+        private Vector3 Position(JsonValue v, string path)
+        {
+            var p = Vec3(v, path);
+            float most = LevelLimits.Extent;
+            if (MathF.Abs(p.X) > most || MathF.Abs(p.Y) > most || MathF.Abs(p.Z) > most)
+                throw Fail(v, path, $"expected a position within {Show(most)} m of the level's origin on every axis, found [{Show(p.X)}, {Show(p.Y)}, {Show(p.Z)}]");
+            return p;
+        }
+
         private Vector3 Scale(JsonValue v, string path)
         {
-            if (v.Kind == JsonKind.Number) return new Vector3(Positive(v, path));
+            if (v.Kind == JsonKind.Number) return new Vector3(Size(v, path));
             var s = Vec3(v, path);
             if (s.X <= 0f || s.Y <= 0f || s.Z <= 0f) throw Fail(v, path, "expected a scale above 0 on every axis");
+            if (s.X > LevelLimits.Scale || s.Y > LevelLimits.Scale || s.Z > LevelLimits.Scale)
+                throw Fail(v, path, $"expected a scale of at most {Show(LevelLimits.Scale)} on every axis");
             return s;
         }
 
-        private (float, float) Range(JsonValue v, string path, string shape, float min)
+        private (float, float) Range(JsonValue v, string path, string shape, float min, float max)
         {
             if (v.Kind != JsonKind.Array || v.Items!.Count != 2) throw Fail(v, path, $"expected {shape}, found {Brief(v)}");
-            float a = Number(v.Items[0], path + "[0]", min), b = Number(v.Items[1], path + "[1]", min);
+            float a = Number(v.Items[0], path + "[0]", min, max), b = Number(v.Items[1], path + "[1]", min, max);
             if (b < a) throw Fail(v, path, $"expected {shape} with the first no larger than the second");
             return (a, b);
         }

@@ -19,7 +19,8 @@ internal static class ScenarioAiming
 
     public static string? Execute(ScenarioRunner runner, ScenarioStep step) => step.Kind switch
     {
-        StepKind.Aim => Aim(runner, () => runner.Runtime.Find(step.Name!), $"no active object named '{step.Name}'"),
+        StepKind.Aim => Aim(runner, () => ScenarioObjects.Find(runner.Runtime, step.Name!, activeOnly: true),
+            step.Name!.Contains('/') ? $"no active object at the path '{step.Name}'" : $"no active object named '{step.Name}'"),
         StepKind.AimTag => Aim(runner, () => NearestWithTag(runner.Runtime, step.Name!), $"no active object tagged '{step.Name}'"),
         StepKind.Fire => Fire(runner, (int)step.Number),
         StepKind.ShootTag => ShootTag(runner, step.Name!, (int)step.Number, step.Limit),

@@ -11,21 +11,34 @@ using Plinkara.Engine.Storage;
 using Plinkara.Engine.UI;
 using Plinkara.Game.Mission;
 using Plinkara.Game.Services;
+using Plinkara.Game.Services.Local;
 using Plinkara.Game.State;
 
 namespace Plinkara.Content.Scenarios;
 
 public sealed class ScenarioOptions
 {
-    public string Mode { get; init; } = "EasyMode";
-    public int Level { get; init; } = 1;
+    /// <summary>The mode to play; the script's setup decides when null, and else the game state keeps its start value.</summary>
+    public string? Mode { get; init; }
+    /// <summary>The level of <see cref="Mode"/> (1 when only the mode is given); as for the mode when null.</summary>
+    public int? Level { get; init; }
     public int Seed { get; init; } = 12345;
     /// <summary>Seconds per frame of the fixed clock.</summary>
     public float FrameSeconds { get; init; } = 0.02f;
     /// <summary>The store to play with; a fresh in-memory one when null.</summary>
     public IPreferenceStore? Preferences { get; init; }
-    /// <summary>Start in this scene instead of the mission (for menu scripts).</summary>
+    /// <summary>Start in this scene instead of the mission (for menu scripts); the script's setup decides when null.</summary>
     public string? Scene { get; init; }
+    /// <summary>The script's setup block: its start and what is written before the first frame.</summary>
+    public ScenarioSetup Setup { get; init; } = ScenarioSetup.Empty;
+
+    /// <summary>The mode and level the run starts with (nulls leave the game state's start values):
+    /// the options' when they name a mode, else the setup's.</summary>
+    public (string? Mode, int? Level) Start =>
+        Mode != null ? (Mode, Level ?? 1) : (Setup.Mode, Setup.Level ?? (Setup.Mode != null ? 1 : null));
+
+    /// <summary>The scene the run starts in: the options', the setup's, else the mission.</summary>
+    public string StartScene => Scene ?? Setup.Scene ?? GameScenes.GamePlay;
 }
 
 /// <summary>
@@ -39,9 +52,8 @@ public sealed class ScenarioRunner
     private readonly HeadlessAudioBackend audio = new();
     private readonly List<JsonObject> snapshots = new();
     private readonly List<string> errors = new();
-    private readonly List<(string name, string mode, int level)> analytics = new();
-    private TelemonManager? analyticsSource;
-    private int analyticsSeen;
+    private LocalAnalyticsSink? analytics;
+    private long analyticsFrom;
 
     /// <summary>A runner with a headless host of its own, the game's scenes and a recording audio backend.</summary>
     public ScenarioRunner(ScenarioOptions? options = null)
@@ -54,6 +66,7 @@ public sealed class ScenarioRunner
         }, this.options.FrameSeconds);
         Runtime.Audio.Backend = audio;
         GameScenes.Register(Runtime);
+        Runtime.Services.Set<IAnalyticsSink>(LocalAnalyticsSink.InMemory(Runtime.Log, new AnalyticsSinkOptions { Dates = Runtime.Platform.Dates }));
     }
 
     /// <summary>A runner over a host that already has its scenes and backends (the desktop window
@@ -70,18 +83,26 @@ public sealed class ScenarioRunner
     public IReadOnlyList<JsonObject> Snapshots => snapshots;
     public HeadlessAudioBackend Audio => audio;
 
-    /// <summary>Loads the mission of the options (or their scene) as the menu would.</summary>
+    /// <summary>Loads the mission of the options (or their scene) as the menu would, after writing
+    /// the setup's preferences.</summary>
     public void Start()
     {
         Constants.ResetToStartValues();
-        Constants.selectedMode = options.Mode;
-        Constants.level = options.Level;
+        var (mode, level) = options.Start;
+        if (mode != null) GameModes.Select(mode, level ?? 1);
         Runtime.MakeCurrent();
-        if (!Runtime.Scenes.LoadSceneNow(options.Scene ?? "GamePlay"))
-            errors.Add($"scene '{options.Scene ?? "GamePlay"}' could not be loaded");
+        Track();
+        options.Setup.Apply(Runtime);
+        var scene = options.StartScene;
+        if (!Runtime.Scenes.LoadSceneNow(scene)) errors.Add($"scene '{scene}' could not be loaded");
+        startMode = Constants.selectedMode;
+        startLevel = Constants.level;
         Host.Step();
         Track();
     }
+
+    private string? startMode;
+    private int startLevel;
 
     public void Run(IEnumerable<ScenarioStep> steps)
     {
@@ -110,8 +131,18 @@ public sealed class ScenarioRunner
                 if (!Host.StepUntil(() => Runtime.Find(step.Name!) != null, FramesFor(step.Number)))
                     problem = $"'{step.Name}' did not become active within {step.Number} s";
                 break;
+            case StepKind.WaitUntil: problem = WaitUntil(step); break;
             case StepKind.Click:
-                if (!Host.Click(step.Name!)) problem = $"no active, clickable button named '{step.Name}'";
+                problem = Click(step.Name!);
+                Host.Step();
+                break;
+            case StepKind.Reachability:
+                if (!AdsSetup.SetReachability(Runtime, step.Network)) problem = "this host's network cannot be replaced";
+                Host.Step();
+                break;
+            case StepKind.Ads:
+                Runtime.MakeCurrent();
+                step.Ads!.Apply(Runtime);
                 Host.Step();
                 break;
             case StepKind.Press: Runtime.Input.PressVirtualButton(step.Name!); Host.Step(); break;
@@ -119,7 +150,7 @@ public sealed class ScenarioRunner
             case StepKind.Release: Runtime.Input.SetVirtualButtonUp(step.Name!); Host.Step(); break;
             case StepKind.Back: Runtime.Input.PressVirtualButton(InputSystem.BackKeyName); Host.Step(); break;
             case StepKind.Focus: Host.SetFocus(step.Flag); Host.Step(); break;
-            case StepKind.Snapshot: Snapshot(step.Name!); break;
+            case StepKind.Snapshot: Snapshot(step.Name!, step.Objects); break;
             case StepKind.Aim:
             case StepKind.AimTag:
             case StepKind.Fire:
@@ -133,20 +164,65 @@ public sealed class ScenarioRunner
 
     private int FramesFor(double seconds) => (int)Math.Ceiling(seconds / Host.FrameSeconds) + 2;
 
-    /// <summary>Collects analytics as they happen, so a scene change does not lose them.</summary>
-    private void Track()
+    // A press where a player's pointer would land; anything drawn over the button takes it instead.
+    private string? Click(string name)
     {
-        var source = TelemonManager.instance;
-        if (source == null || source.IsDestroyed) return;
-        if (source != analyticsSource) { analyticsSource = source; analyticsSeen = 0; }
-        var events = source.Events;
-        for (; analyticsSeen < events.Count; analyticsSeen++) analytics.Add(events[analyticsSeen]);
+        var reach = Runtime.UI.PointerClick(name, out var button, out var cover);
+        string where = button != null ? Path(button.Transform) : name;
+        return reach switch
+        {
+            PointerReach.Reachable => null,
+            PointerReach.Missing => $"no active, clickable button named '{name}'",
+            PointerReach.Inactive => $"no active, clickable button named '{name}' ('{where}' is inactive)",
+            PointerReach.NotInteractable => $"the button '{where}' cannot be pressed now (not interactable)",
+            PointerReach.OffScreen => $"the button '{where}' is off the screen",
+            PointerReach.NoTarget => $"the button '{where}' has nothing that takes a click",
+            _ => $"the button '{where}' is covered by '{(cover != null ? Path(cover.Transform) : "?")}'",
+        };
     }
 
-    public JsonObject Snapshot(string label)
+    // On the game state (a field compared by its JSON value, as the report shows it) or the active scene.
+    private string? WaitUntil(ScenarioStep step)
+    {
+        int frames = FramesFor(step.Number);
+        if (step.Flag)
+        {
+            bool already = Runtime.Scenes.ActiveScene.Name == step.Name;
+            if (Host.StepUntil(() => Runtime.Scenes.ActiveScene.Name == step.Name, frames))
+            {
+                // A scene that has just come in gets its first frame, so its dialogues are up.
+                if (!already) Host.Step();
+                return null;
+            }
+            return $"the scene '{step.Name}' did not become active within {step.Number} s (the active scene is '{Runtime.Scenes.ActiveScene.Name}')";
+        }
+        var field = typeof(Constants).GetField(step.Name!, BindingFlags.Public | BindingFlags.Static)!;
+        var want = JsonNode.Parse(step.Value!);
+        if (Host.StepUntil(() => JsonNode.DeepEquals(JsonValue(field.GetValue(null)), want), frames)) return null;
+        var now = JsonValue(field.GetValue(null));
+        return $"'{step.Name}' did not become {step.Value} within {step.Number} s (it is {now?.ToJsonString() ?? "null"})";
+    }
+
+    /// <summary>Finds the run's analytics queue; events queued before the run are not its own.</summary>
+    private void Track()
+    {
+        if (analytics != null || Runtime.Services.Get<IAnalyticsSink>() is not LocalAnalyticsSink sink) return;
+        analytics = sink;
+        analyticsFrom = sink.LastId;
+    }
+
+    /// <summary>Records the state under <paramref name="label"/>, with what it says of each named
+    /// object or path in <paramref name="objects"/>.</summary>
+    public JsonObject Snapshot(string label, IReadOnlyList<string>? objects = null)
     {
         Track();
         var snap = Capture(label);
+        if (objects is { Count: > 0 })
+        {
+            var described = new JsonObject();
+            foreach (var name in objects) described[name] = ScenarioObjects.Describe(Runtime, name);
+            snap["objects"] = described;
+        }
         snapshots.Add(snap);
         SnapshotTaken?.Invoke(label);
         return snap;
@@ -165,8 +241,8 @@ public sealed class ScenarioRunner
         foreach (var e in errors) errs.Add(e);
         return new JsonObject
         {
-            ["mode"] = options.Mode,
-            ["level"] = options.Level,
+            ["mode"] = startMode ?? Constants.selectedMode,
+            ["level"] = startMode != null ? startLevel : Constants.level,
             ["seed"] = options.Seed,
             ["errors"] = errs,
             ["snapshots"] = arr,
@@ -192,6 +268,7 @@ public sealed class ScenarioRunner
             ["dialogues"] = DialoguesJson(),
             ["preferences"] = PreferencesJson(),
             ["analytics"] = AnalyticsJson(),
+            ["ads"] = AdsSetup.Report(Runtime),
             ["sounds"] = SoundsJson(),
             ["log"] = LogJson(),
         };
@@ -229,7 +306,7 @@ public sealed class ScenarioRunner
         return o;
     }
 
-    private static string Path(Transform t)
+    internal static string Path(Transform t)
     {
         var parts = new List<string>();
         for (var x = t; x != null; x = x.Parent) parts.Add(x.Name);
@@ -276,8 +353,15 @@ public sealed class ScenarioRunner
     private JsonArray AnalyticsJson()
     {
         var arr = new JsonArray();
-        foreach (var (name, mode, level) in analytics)
-            arr.Add(new JsonObject { ["event"] = name, ["mode"] = mode, ["level"] = level });
+        if (analytics == null) return arr;
+        foreach (var e in analytics.Read(analyticsFrom))
+        {
+            var item = new JsonObject { ["event"] = e.Name };
+            if (e.Text(AnalyticsNames.ParameterLevelName) is { } mode) item["mode"] = mode;
+            if (e.Number(AnalyticsNames.ParameterLevel) is { } level) item["level"] = (long)level;
+            item["params"] = JsonNode.Parse(e.ParametersJson);
+            arr.Add(item);
+        }
         return arr;
     }
 

@@ -20,7 +20,7 @@ public static class AdsManagerObject
     public const string RewardedUnit = "plinkara-rewarded";
     public const string AppOpenUnit = "plinkara-appopen";
 
-    public static GameObject Build(Runtime rt, AdSettings? settings)
+    public static GameObject Build(Runtime rt, AdSettings? settings, float? handOverSeconds = null)
     {
         var go = new GameObject(rt, "Adsmanager");
         var ads = go.AddComponent<AdsManager>();
@@ -35,6 +35,7 @@ public static class AdsManagerObject
         ads.veltro_Interstitial_Id = new[] { InterstitialUnit };
         ads.veltro_RewardedVideo_Id = RewardedUnit;
         (settings ?? new AdSettings()).ApplyTo(ads);
+        if (handOverSeconds is { } seconds) ads.sceneLoadDelayTime = seconds;
 
         // Behind the ads: plain pixels, like the sizes the manager gives these panels.
         var back = new GameObject(rt, "AdBackCanvas", go.Transform);

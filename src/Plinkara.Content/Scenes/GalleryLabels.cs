@@ -2,12 +2,13 @@ using System.Numerics;
 using Plinkara.Engine;
 using Plinkara.Engine.Rendering;
 using Plinkara.Engine.UI;
+using Plinkara.Game;
 
 namespace Plinkara.Content.Scenes;
 
 /// <summary>Keeps each model's name under its plinth on screen: a world point projected each frame
 /// after the camera has moved (hence the late order). Labels behind the camera hide.</summary>
-[ExecutionOrder(100)]
+[ExecutionOrder(ExecutionOrders.ScreenLabels)]
 public sealed class GalleryLabels : Component
 {
     public readonly record struct Spot(string Name, Vector3 World, float Scale);

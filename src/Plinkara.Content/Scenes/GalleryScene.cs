@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plinkara.Content.Art;
+using Plinkara.Content.Audio;
 using Plinkara.Engine;
 using Plinkara.Engine.Audio;
 using Plinkara.Engine.Rendering;
@@ -131,7 +132,7 @@ public static class GalleryScene
         rig.AddComponent<AudioListener>();
         // A quiet forest behind it all; it also keeps the audio path of the host in use.
         var ambience = rig.AddComponent<AudioSource>();
-        ambience.Clip = SceneArt.Sounds.AmbienceForest;
+        ambience.Clip = SharedSounds.Kit.AmbienceForest;
         ambience.Loop = true;
         ambience.Volume = 0.45f;
         ambience.Channel = AudioChannel.Music;

@@ -7,6 +7,7 @@ using Plinkara.Engine.Rendering;
 using Plinkara.Engine.Scenes;
 using Plinkara.Engine.UI;
 using Plinkara.Game.Mission;
+using Plinkara.Game.Player;
 using Plinkara.Game.State;
 using static Plinkara.Content.Scenes.SceneUi;
 
@@ -92,8 +93,9 @@ public static partial class GamePlayScene
         Icon("coinIcon", score.Transform, "icon_coin", MiddleLeft, 32f, new Vector2(12f, 0f), Accent);
         hud.scoreText = Label("scoreText", score.Transform, MiddleRight, new Vector2(120f, 48f), new Vector2(-14f, 0f), "0", 32f, TextAnchor.MiddleRight, Accent, bold: true, pivot: MiddleRight);
 
-        Button("GamePaused", c, TopRight, new Vector2(56f, 56f), new Vector2(-16f, 84f), "II", hud.GamePaused, PanelColor);
-        Button("NightView", c, TopRight, new Vector2(56f, 56f), new Vector2(-80f, 84f), "NV", hud.NightView, PanelColor, fontSize: 20f);
+        // Their keys press them only when the pointer could: never under a dialogue or the briefing.
+        Button("GamePaused", c, TopRight, new Vector2(56f, 56f), new Vector2(-16f, 84f), "II", hud.GamePaused, PanelColor).Shortcut = PlayerInput.Pause;
+        Button("NightView", c, TopRight, new Vector2(56f, 56f), new Vector2(-80f, 84f), "NV", hud.NightView, PanelColor, fontSize: 20f).Shortcut = PlayerInput.NightView;
 
         // Ammunition bottom-right: "clip / reserve", as two texts so each number is a cached string.
         var ammo = Panel("ammoPanel", c, BottomRight, new Vector2(210f, 60f), new Vector2(-16f, -16f));
@@ -174,12 +176,7 @@ public static partial class GamePlayScene
         return Label(textName, row.Transform, MiddleRight, new Vector2(120f, 36f), new Vector2(-10f, 0f), ": 00", 28f, TextAnchor.MiddleRight, bold: true, pivot: MiddleRight);
     }
 
-    private static string ModeTitle(string mode) => mode switch
-    {
-        "EasyMode" => "EASY",
-        "HardMode" => "HARD",
-        _ => "CHALLENGING",
-    };
+    private static string ModeTitle(string mode) => GameModes.Choose(mode, "EASY", "HARD", "CHALLENGING");
 
     private static GameObject ContinueOffer(GameUIController hud, Transform canvas, string name, string heading, string question)
     {
@@ -195,7 +192,8 @@ public static partial class GamePlayScene
     {
         hud.pausedDialogue = Dialogue(canvas, "pausedDialogue", new Vector2(420f, 380f), out var d);
         Label("Heading", d, TopCentre, new Vector2(380f, 64f), new Vector2(0f, 24f), "PAUSED", 44f, TextAnchor.MiddleCenter, Accent, bold: true);
-        Button("Resume", d, TopCentre, new Vector2(260f, 64f), new Vector2(0f, 116f), "RESUME", hud.Resume, Accent, PanelSolid);
+        // The pause key resumes as well; the pause button lies under this dialogue meanwhile.
+        Button("Resume", d, TopCentre, new Vector2(260f, 64f), new Vector2(0f, 116f), "RESUME", hud.Resume, Accent, PanelSolid).Shortcut = PlayerInput.Pause;
         Button("Restart", d, TopCentre, new Vector2(260f, 64f), new Vector2(0f, 196f), "RESTART", hud.Restart);
         Button("Home", d, TopCentre, new Vector2(260f, 64f), new Vector2(0f, 276f), "HOME", hud.Home);
     }

@@ -10,12 +10,7 @@ public static partial class GamePlayScene
     /// <summary>The definition of the level the menu chose (a mode name other than the first two means the third).</summary>
     private static LevelDefinition SelectedLevel(LevelDefinition[] easy, LevelDefinition[] hard, LevelDefinition[] challenging)
     {
-        var list = Constants.selectedMode switch
-        {
-            "EasyMode" => easy,
-            "HardMode" => hard,
-            _ => challenging,
-        };
+        var list = GameModes.Choose(Constants.selectedMode, easy, hard, challenging);
         return list[Math.Clamp(Constants.level, 1, list.Length) - 1];
     }
 
@@ -24,16 +19,16 @@ public static partial class GamePlayScene
         var rt = root.GameObject.Runtime;
         var group = new GameObject(rt, mode, root).Transform;
         var list = new List<GameObject>(definitions.Length);
-        for (int n = 1; n <= definitions.Length; n++) list.Add(BuildLevel(group, n, definitions[n - 1]));
+        for (int n = 1; n <= definitions.Length; n++) list.Add(BuildLevel(group, mode, n, definitions[n - 1]));
         return list;
     }
 
     /// <summary>
     /// A level object as the level controller expects it: inactive, its settings, the "PlayerPosition"
     /// marker on the post's stand and the hard-and-challenging group. What it shows is built when it
-    /// is first activated.
+    /// is first activated; a level file that fails then plays the slot's built-in layout.
     /// </summary>
-    private static GameObject BuildLevel(Transform parent, int number, LevelDefinition def)
+    private static GameObject BuildLevel(Transform parent, string mode, int number, LevelDefinition def)
     {
         var rt = parent.GameObject.Runtime;
         var level = new GameObject(rt, "Level " + number, parent);
@@ -41,23 +36,7 @@ public static partial class GamePlayScene
         var t = level.Transform;
 
         var settings = level.AddComponent<LevelHandler>();
-        var o = def.Objectives;
-        settings.numberOfFruits = o.Fruits;
-        settings.numberOfPlates = o.Plates;
-        settings.numberOfBalloons = o.Balloons;
-        settings.numberOfBottles = o.Bottles;
-        settings.numberOfBalls = o.Balls;
-        settings.totalEnemies = o.TotalEnemies;
-        settings.levelObjective = o.Text;
-        if (def.Times.TryGetValue("EasyMode", out var easy)) settings.levelTimeEasyMode = easy;
-        if (def.Times.TryGetValue("HardMode", out var hard)) settings.levelTimeHardMode = hard;
-        if (def.Times.TryGetValue("ChallengingMode", out var challenging)) settings.levelTimeChallengingMode = challenging;
-
-        // The player stands on the post's floor, facing the way the post faces.
-        var post = new GameObject(rt, "PlayerPosition", t);
-        var facing = def.Post.Rotation;
-        post.Transform.LocalPosition = def.Post.Position + System.Numerics.Vector3.Transform(LevelModels.StandOffset(def.Post.Model), facing);
-        post.Transform.LocalRotation = facing;
+        new GameObject(rt, LevelContent.PlayerPositionName, t);
 
         var extras = new GameObject(rt, "HardAndChallengingObjects", t);
         extras.SetActive(false);
@@ -65,7 +44,9 @@ public static partial class GamePlayScene
 
         var content = level.AddComponent<LevelContent>();
         content.definition = def;
+        content.fallback = def.BuiltIn ? null : BuiltInLevels.For(mode, number);
         content.hardAndChallengingObjects = extras.Transform;
+        content.ApplySettings();
         return level;
     }
 }

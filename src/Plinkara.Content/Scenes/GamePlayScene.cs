@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plinkara.Content.Audio;
 using Plinkara.Content.Guns;
 using Plinkara.Content.Levels;
 using Plinkara.Engine;
@@ -18,7 +19,7 @@ namespace Plinkara.Content.Scenes;
 /// </summary>
 public static partial class GamePlayScene
 {
-    public const int LevelsPerMode = 20;
+    public const int LevelsPerMode = GameModes.LevelsPerMode;
     /// <summary>Layer of breakable targets and protected animals.</summary>
     public const int TargetLayer = 24;
     /// <summary>Layer of the ground and scenery the shots only mark.</summary>
@@ -26,10 +27,10 @@ public static partial class GamePlayScene
 
     public static void Build(Runtime rt)
     {
-        var sounds = SceneArt.Sounds;
-        var easy = LevelLibrary.LoadMode("EasyMode", rt.Log);
-        var hard = LevelLibrary.LoadMode("HardMode", rt.Log);
-        var challenging = LevelLibrary.LoadMode("ChallengingMode", rt.Log);
+        var sounds = SharedSounds.Kit;
+        var easy = LevelLibrary.LoadMode(GameModes.Easy, rt.Log);
+        var hard = LevelLibrary.LoadMode(GameModes.Hard, rt.Log);
+        var challenging = LevelLibrary.LoadMode(GameModes.Challenging, rt.Log);
         SetSky(rt, SelectedLevel(easy, hard, challenging).Place);
 
         // The HUD comes first on purpose: its start still runs after the player's, by its execution
@@ -59,9 +60,9 @@ public static partial class GamePlayScene
         controller.smoothMouseLook = rig.Look;
 
         var levelsRoot = new GameObject(rt, "Levels").Transform;
-        controller.levels = BuildMode(levelsRoot, "EasyMode", easy);
-        controller.HardModelevels = BuildMode(levelsRoot, "HardMode", hard);
-        controller.ChallengingModelevels = BuildMode(levelsRoot, "ChallengingMode", challenging);
+        controller.levels = BuildMode(levelsRoot, GameModes.Easy, easy);
+        controller.HardModelevels = BuildMode(levelsRoot, GameModes.Hard, hard);
+        controller.ChallengingModelevels = BuildMode(levelsRoot, GameModes.Challenging, challenging);
     }
 
     private static void SetSky(Runtime rt, LevelPlace place)

@@ -1,24 +1,56 @@
 using System.Numerics;
 using Plinkara.Engine;
+using Plinkara.Engine.Rendering;
 using Plinkara.Engine.UI;
+using Plinkara.Game.Menus;
 using Plinkara.Game.Services;
+using static Plinkara.Content.Scenes.SceneUi;
 
 namespace Plinkara.Content.Scenes;
 
-/// <summary>Build index 0: the services start here, then the ad manager hands over to the menu.</summary>
+/// <summary>Build index 0: the services start here, the first-run values are written, and the ad
+/// manager hands over to the menu when its wait is over; the bar shows how far that wait is.</summary>
 public static class LoadingScene
 {
+    public static readonly string[] Hints =
+    [
+        "Hint: never shoot the sheep. One hit and the mission is over.",
+        "Hint: bombs wear a red band. Leave them alone.",
+        "Hint: thrown targets must not touch the ground. Shoot them in the air.",
+        "Hint: every break pays coins. Spend them in the gun shop.",
+        "Hint: hold the right mouse button to aim down the sights.",
+        "Hint: out of time or bullets? A short video buys you more.",
+    ];
+
     public static void Build(Runtime rt)
     {
         var template = rt.Templates.Get("Adsmanager");
         if (template != null) rt.Instantiate(template);
 
-        new GameObject(rt, "RemoteConfigManager").AddComponent<RemoteConfigManager>();
+        // The menu and the gameplay scene read the ad switch, so each arrival there fetches it anew.
+        var remoteConfig = new GameObject(rt, "RemoteConfigManager").AddComponent<RemoteConfigManager>();
+        remoteConfig.fetchData_SceneNames.Add(GameScenes.Menu);
+        remoteConfig.fetchData_SceneNames.Add(GameScenes.GamePlay);
 
-        var canvas = SceneUi.Canvas(rt, "LoadingCanvas").Transform;
-        var back = SceneUi.FullScreen("Background", canvas);
-        back.AddComponent<Image>().Color = SceneUi.PanelSolid;
-        SceneUi.Label("Title", canvas, SceneUi.Centre, new Vector2(800f, 120f), new Vector2(0f, -60f), "PLINKARA", 96f, TextAnchor.MiddleCenter, SceneUi.Accent, bold: true);
-        SceneUi.Label("Status", canvas, SceneUi.Centre, new Vector2(600f, 50f), new Vector2(0f, 60f), "Loading...", 30f, TextAnchor.MiddleCenter, SceneUi.Muted);
+        var root = Canvas(rt, "LoadingCanvas");
+        root.AddComponent<PreferancesSetting>();
+        var screen = root.AddComponent<LoadingScreen>();
+        var canvas = root.Transform;
+        var back = FullScreen("Background", canvas);
+        back.AddComponent<Image>().Color = PanelSolid;
+        var glow = Node("Glow", canvas, Centre, new Vector2(900f, 900f), new Vector2(0f, -40f)).AddComponent<Image>();
+        glow.Sprite = "circle";
+        glow.Color = Accent.WithAlpha(0.05f);
+        glow.RaycastTarget = false;
+
+        var title = Label("Title", canvas, Centre, new Vector2(900f, 130f), new Vector2(0f, -90f), "PLINKARA", 110f, TextAnchor.MiddleCenter, Accent, bold: true);
+        title.Effect = TextEffect.Shadow;
+        Label("Tagline", canvas, Centre, new Vector2(700f, 40f), new Vector2(0f, 0f), "Hit the targets. Spare the sheep.", 26f, TextAnchor.MiddleCenter, Muted);
+
+        screen.progressBar = MenuScene.ProgressBar(canvas, new Vector2(0f, 90f), "progressBar");
+        screen.statusText = Label("Status", canvas, Centre, new Vector2(320f, 32f), new Vector2(-160f, 124f), "Loading...", 22f, TextAnchor.MiddleLeft, Color.White, pivot: new Vector2(0.5f, 0.5f));
+        screen.percentText = Label("Percent", canvas, Centre, new Vector2(320f, 32f), new Vector2(160f, 124f), "0%", 22f, TextAnchor.MiddleRight, Accent, bold: true);
+        screen.hintText = Label("Hint", canvas, BottomCentre, new Vector2(1100f, 40f), new Vector2(0f, -56f), Hints[0], 22f, TextAnchor.MiddleCenter, Muted);
+        screen.hints = Hints;
     }
 }

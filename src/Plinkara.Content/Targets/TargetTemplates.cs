@@ -24,7 +24,7 @@ public static class TargetTemplates
     /// <summary>How far the cannon's barrel is raised, degrees.</summary>
     public const float DefaultBarrelRaise = 35f;
 
-    private static SoundKit Sounds => SceneArt.Sounds;
+    private static SoundKit Sounds => SharedSounds.Kit;
 
     // --- breakable targets --------------------------------------------------------------------
 

@@ -44,8 +44,46 @@ internal static class Icons
             case "crosshair" or "icon_crosshair": Crosshair(c, s, tint); return true;
             case "icon_target" or "target": Target(c, s, p); return true;
             case "icon_dino" or "dino" or "icon_dinosaur": Dino(c, s, p); return true;
+            case "icon_star" or "star": Star(c, s, p); return true;
+            case "icon_lock" or "lock": Lock(c, s, p); return true;
+            case "icon_check" or "check" or "tick": Check(c, s, p); return true;
             default: return false;
         }
+    }
+
+    private static void Star(Vector2 c, float s, Paint p)
+    {
+        float outer = s * 0.48f, inner = outer * 0.45f;
+        var color = p.Main(CoinGold);
+        // Five points as triangle fans from the centre, drawn counter-clockwise as raylib wants.
+        Span<Vector2> points = stackalloc Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = -MathF.PI / 2f + i * MathF.PI / 5f;
+            float r = i % 2 == 0 ? outer : inner;
+            points[i] = new Vector2(c.X + MathF.Cos(a) * r, c.Y + MathF.Sin(a) * r);
+        }
+        for (int i = 0; i < 10; i++)
+            Raylib.DrawTriangle(c, points[(i + 1) % 10], points[i], color);
+    }
+
+    private static void Lock(Vector2 c, float s, Paint p)
+    {
+        var body = new Rectangle(c.X - s * 0.3f, c.Y - s * 0.05f, s * 0.6f, s * 0.45f);
+        Raylib.DrawRing(new Vector2(c.X, c.Y - s * 0.05f), s * 0.15f, s * 0.23f, 180f, 360f, 20, p.Main(White));
+        Raylib.DrawRectangleRounded(body, 0.25f, 6, p.Main(White));
+        Raylib.DrawCircleV(new Vector2(c.X, c.Y + s * 0.14f), s * 0.06f, Ink);
+        Raylib.DrawRectangleV(new Vector2(c.X - s * 0.025f, c.Y + s * 0.14f), new Vector2(s * 0.05f, s * 0.13f), Ink);
+    }
+
+    private static void Check(Vector2 c, float s, Paint p)
+    {
+        var color = p.Main(EyeGreen);
+        Raylib.DrawCircleV(c, s * 0.46f, color);
+        float t = MathF.Max(2f, s * 0.1f);
+        var ink = Ink;
+        Raylib.DrawLineEx(new Vector2(c.X - s * 0.22f, c.Y + s * 0.01f), new Vector2(c.X - s * 0.06f, c.Y + s * 0.17f), t, ink);
+        Raylib.DrawLineEx(new Vector2(c.X - s * 0.06f, c.Y + s * 0.17f), new Vector2(c.X + s * 0.24f, c.Y - s * 0.16f), t, ink);
     }
 
     /// <summary>The sniper scope: black all round a clear circle, with fine cross lines.</summary>

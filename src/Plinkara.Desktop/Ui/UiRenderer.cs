@@ -81,6 +81,19 @@ internal sealed unsafe class UiRenderer : IDisposable
             Raylib.DrawRectangleRounded(r, roundness, 8, new RColor((byte)255, (byte)255, (byte)255, (byte)(22 * color.A / 255)));
             Raylib.DrawRectangleRoundedLinesEx(r, roundness, 8, MathF.Max(1f, item.Scale * 2f), new RColor((byte)255, (byte)194, (byte)61, (byte)(200 * color.A / 255)));
         }
+        if (item.Focused) DrawFocusRing(item, r, color.A);
+    }
+
+    /// <summary>The keyboard and pad focus: a white ring just outside the control, with a soft accent halo.</summary>
+    private static void DrawFocusRing(in UiDrawItem item, Rectangle r, byte alpha)
+    {
+        float gap = MathF.Max(2f, item.Scale * 4f), width = MathF.Max(2f, item.Scale * 3f);
+        var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2f * gap, r.Height + 2f * gap);
+        float radius = (item.Sprite == null ? 0f : CornerRadius(item, r)) + gap;
+        float roundness = Roundness(radius, ring);
+        var halo = new Rectangle(ring.X - width, ring.Y - width, ring.Width + 2f * width, ring.Height + 2f * width);
+        Raylib.DrawRectangleRoundedLinesEx(halo, Roundness(radius + width, halo), 8, width, new RColor((byte)255, (byte)194, (byte)61, (byte)(120 * alpha / 255)));
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 8, width, new RColor((byte)255, (byte)255, (byte)255, alpha));
     }
 
     private void DrawSprite(in UiDrawItem item, string sprite, Rectangle r, RColor color, SceneRenderer scene)

@@ -79,6 +79,8 @@ public abstract class Component
     public void Invoke(string methodName, float seconds) => Runtime.Invokes.Schedule(this, methodName, seconds, -1f);
     public void InvokeRepeating(string methodName, float seconds, float repeatRate) => Runtime.Invokes.Schedule(this, methodName, seconds, repeatRate);
     public bool IsInvoking(string methodName) => Runtime.Invokes.IsPending(this, methodName);
+    /// <summary>Game seconds until the pending call of <paramref name="methodName"/> runs, or null when none is pending.</summary>
+    public double? InvokeRemaining(string methodName) => Runtime.Invokes.Remaining(this, methodName);
     public bool IsInvoking() => Runtime.Invokes.IsPending(this, null);
     public void CancelInvoke(string methodName) => Runtime.Invokes.Cancel(this, methodName);
     public void CancelInvoke() => Runtime.Invokes.Cancel(this, null);

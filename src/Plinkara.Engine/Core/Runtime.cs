@@ -23,7 +23,7 @@ public sealed class RuntimeOptions
 /// <summary>
 /// One running game: its clock, scenes, objects, physics, input, audio, UI, preferences and
 /// log. Hosts call <see cref="Frame"/> once per frame; that is the whole frame loop:
-/// input → starts → fixed steps (fixed calls, physics, trigger and contact calls) → per-frame
+/// input → focus → main-thread continuations → starts → fixed steps (fixed calls, physics, trigger and contact calls) → per-frame
 /// calls → timed steps and delayed calls → late calls → audio and UI → destruction → scene loads.
 /// </summary>
 public sealed class Runtime
@@ -42,6 +42,8 @@ public sealed class Runtime
         Random = new GameRandom(options.Seed);
         ThrowOnComponentException = options.ThrowOnComponentException;
         Clock = new Clock();
+        MainThread = new MainThreadQueue(Log);
+        Services = new ServiceRegistry();
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
@@ -51,6 +53,7 @@ public sealed class Runtime
         Input = new InputSystem(this);
         Audio = new AudioSystem(this);
         UI = new UiSystem(this);
+        Notices = new PlayerNotices(this);
         current ??= this;
     }
 
@@ -58,6 +61,10 @@ public sealed class Runtime
     public static Runtime? Current => current;
 
     public Clock Clock { get; }
+    /// <summary>Where services hand their continuations back to the main thread; drained once a frame.</summary>
+    public MainThreadQueue MainThread { get; }
+    /// <summary>The outside services of this run, registered by the host.</summary>
+    public ServiceRegistry Services { get; }
     public DebugLog Log { get; }
     public IPreferenceStore Preferences { get; }
     public PlatformServices Platform { get; }
@@ -68,6 +75,8 @@ public sealed class Runtime
     public InputSystem Input { get; }
     public AudioSystem Audio { get; }
     public UiSystem UI { get; }
+    /// <summary>Messages the player must see whatever screen is up.</summary>
+    public PlayerNotices Notices { get; }
     public bool ThrowOnComponentException { get; set; }
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
@@ -80,9 +89,19 @@ public sealed class Runtime
     public void Frame(float realDeltaSeconds)
     {
         current = this;
+        // Awaits inside the frame's calls resume through the queue, on this thread.
+        var outerContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread.Context);
+        try { RunFrame(realDeltaSeconds); }
+        finally { SynchronizationContext.SetSynchronizationContext(outerContext); }
+    }
+
+    private void RunFrame(float realDeltaSeconds)
+    {
         Clock.BeginFrame(realDeltaSeconds);
         Input.BeginFrame();
         DeliverFocus();
+        MainThread.Drain();
         Lifecycle.RunStarts();
 
         int steps = Clock.TakeFixedSteps();
@@ -107,6 +126,7 @@ public sealed class Runtime
         Lifecycle.RunStarts();
         RunPhase(Phase.LateUpdate);
         Audio.Update();
+        Notices.Update();
         UI.Update();
         Lifecycle.FlushDestroys();
         Scenes.ProcessLoads();

@@ -15,6 +15,15 @@ public sealed partial class InputSystem
     /// <summary>The back key: Escape on the desktop, Back or Start on a pad. Not "Back", which the
     /// game uses for walking backwards.</summary>
     public const string BackKeyName = "Back Key";
+    /// <summary>Menu focus moves: arrow keys, the d-pad and the left stick.</summary>
+    public const string NavigateUpName = "UI Up";
+    public const string NavigateDownName = "UI Down";
+    public const string NavigateLeftName = "UI Left";
+    public const string NavigateRightName = "UI Right";
+    /// <summary>Presses the focused menu control: Enter or A on a pad.</summary>
+    public const string SubmitName = "UI Submit";
+    /// <summary>B on a pad; menus treat it as the back key (in a mission B is crouch).</summary>
+    public const string CancelName = "UI Cancel";
     /// <summary>Frames of mouse motion dropped after the cursor is captured or focus comes back,
     /// so the view does not jump.</summary>
     public const int MouseSettleFrames = 2;
@@ -34,6 +43,12 @@ public sealed partial class InputSystem
     {
         this.runtime = runtime;
         DefineButton(BackKeyName, Key.Escape, GamepadButton.Back, GamepadButton.Start);
+        DefineButton(NavigateUpName, Key.Up, GamepadButton.DpadUp, InputBinding.FromAxis(GamepadAxis.LeftY, -0.6f));
+        DefineButton(NavigateDownName, Key.Down, GamepadButton.DpadDown, InputBinding.FromAxis(GamepadAxis.LeftY, 0.6f));
+        DefineButton(NavigateLeftName, Key.Left, GamepadButton.DpadLeft, InputBinding.FromAxis(GamepadAxis.LeftX, -0.6f));
+        DefineButton(NavigateRightName, Key.Right, GamepadButton.DpadRight, InputBinding.FromAxis(GamepadAxis.LeftX, 0.6f));
+        DefineButton(SubmitName, Key.Enter, Key.KeypadEnter, GamepadButton.A);
+        DefineButton(CancelName, GamepadButton.B);
     }
 
     /// <summary>Where device state comes from; a <see cref="HeadlessInputBackend"/> until the host sets its own.</summary>
@@ -148,6 +163,11 @@ public sealed partial class InputSystem
         axes.TryGetValue(name, out var e) && e.Defaults != null ? e.Defaults.ToArray() : Array.Empty<AxisBinding>();
 
     public bool HasButton(string name) => buttons.TryGetValue(name, out var e) && e.Defined;
+
+    /// <summary>Whether anything in this run has read the named button or axis (held, pressed,
+    /// released or its value), so a binding that nothing uses can be found.</summary>
+    public bool WasRead(string name) =>
+        (buttons.TryGetValue(name, out var b) && b.Read) || (axes.TryGetValue(name, out var a) && a.Read);
     public bool HasAxis(string name) => axes.TryGetValue(name, out var e) && e.Defined;
 
     /// <summary>Defined button names in definition order (for the settings screen).</summary>
@@ -254,9 +274,13 @@ public sealed partial class InputSystem
 
     private ButtonEntry? ReadButton(string name)
     {
-        if (buttons.TryGetValue(name, out var e)) return e.Defined ? e : null;
+        if (buttons.TryGetValue(name, out var e))
+        {
+            e.Read = true;
+            return e.Defined ? e : null;
+        }
         runtime.Log.Error($"Input button '{name}' is not defined");
-        var unknown = new ButtonEntry(name);
+        var unknown = new ButtonEntry(name) { Read = true };
         buttons.Add(name, unknown);
         buttonList.Add(unknown);
         return null;
@@ -264,9 +288,13 @@ public sealed partial class InputSystem
 
     private AxisEntry? ReadAxis(string name)
     {
-        if (axes.TryGetValue(name, out var e)) return e.Defined ? e : null;
+        if (axes.TryGetValue(name, out var e))
+        {
+            e.Read = true;
+            return e.Defined ? e : null;
+        }
         runtime.Log.Error($"Input axis '{name}' is not defined");
-        var unknown = new AxisEntry(name);
+        var unknown = new AxisEntry(name) { Read = true };
         axes.Add(name, unknown);
         axisList.Add(unknown);
         return null;
@@ -303,6 +331,7 @@ public sealed partial class InputSystem
         public readonly string Name = name;
         /// <summary>False for a name that was read before anyone defined it (kept so it logs once).</summary>
         public bool Defined;
+        public bool Read;
         public InputBinding[] Bindings = [];
         public InputBinding[]? Defaults;
         public bool VirtualHeld, VirtualPulse;
@@ -324,6 +353,7 @@ public sealed partial class InputSystem
     {
         public readonly string Name = name;
         public bool Defined;
+        public bool Read;
         public AxisBinding[] Bindings = [];
         public AxisBinding[]? Defaults;
         /// <summary>Smoothed value per button-pair binding.</summary>

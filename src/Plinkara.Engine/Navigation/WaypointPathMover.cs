@@ -5,8 +5,9 @@ namespace Plinkara.Engine.Navigation;
 /// <summary>
 /// Flies its object along a chain of waypoints at a constant speed, turning smoothly to face
 /// where it goes. <see cref="StartPath"/> first travels in a straight line to the first waypoint
-/// (or the nearest, with <see cref="JoinAtNearest"/>), then follows the chain, round and round
-/// when <see cref="Loop"/> is set. Moves by game time.
+/// (or the nearest, with <see cref="JoinAtNearest"/>) — or, without <see cref="TravelToPathFirst"/>,
+/// puts the object there at once — then follows the chain, round and round when <see cref="Loop"/>
+/// is set. Moves by game time.
 /// </summary>
 public sealed class WaypointPathMover : Component
 {
@@ -22,6 +23,9 @@ public sealed class WaypointPathMover : Component
     public bool Loop = true;
     /// <summary>Join the path at the nearest waypoint instead of the first.</summary>
     public bool JoinAtNearest;
+    /// <summary>Fly to the joining waypoint before following the path; when clear,
+    /// <see cref="StartPath"/> puts the object on it at once.</summary>
+    public bool TravelToPathFirst = true;
     /// <summary>Degrees per second the forward (-Z) turns towards the motion; infinite turns at once, 0 never.</summary>
     public float TurnSpeed = 180f;
     /// <summary>Starts the path when the object starts.</summary>
@@ -71,6 +75,7 @@ public sealed class WaypointPathMover : Component
         approaching = true;
         currentIndex = JoinAtNearest ? NearestWaypoint() : 0;
         lapStart = currentIndex;
+        if (!TravelToPathFirst) Transform.Position = GetWaypoint(currentIndex);
         if (Vector3.DistanceSquared(Transform.Position, GetWaypoint(currentIndex)) <= Epsilon * Epsilon)
         {
             // Already on the path.

@@ -24,6 +24,9 @@ public sealed class PlatformServices
     /// local wall clock.</summary>
     public IMonotonicClock Monotonic { get; }
 
+    /// <summary>The calendar, for things counted in days; a fixed date unless the host sets its own.</summary>
+    public IDateSource Dates { get; set; } = new FixedDateSource();
+
     public NetworkReachability InternetReachability => Reachability.Probe();
 
     /// <summary>Dots per inch of the screen the window is on.</summary>

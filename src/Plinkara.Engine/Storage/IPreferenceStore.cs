@@ -22,4 +22,8 @@ public interface IPreferenceStore
     IReadOnlyCollection<string> Keys { get; }
 
     bool TryGetRaw(string key, out PreferenceValue value);
+
+    /// <summary>Why changes are not reaching lasting storage, in words for the player; null while
+    /// they are, and always for a store that is meant to live in memory.</summary>
+    string? SaveProblem => null;
 }

@@ -6,18 +6,20 @@ namespace Plinkara.Engine.Storage;
 
 /// <summary>
 /// The preference store on disk: one SQLite table, WAL journal, every change committed as it is made.
-/// All values are loaded at open and held in memory, so reads never touch the disk. A file that
-/// cannot be used is moved aside and replaced by a fresh one; when even that fails the store keeps
-/// its values in memory for the run. Opening never throws because of the file.
+/// All values are loaded at open and held in memory, so reads never touch the disk. Only a damaged
+/// file (not a database, failing its integrity check, a foreign schema) is moved aside and replaced
+/// by a fresh one. A file that merely cannot be opened or written (permissions, a read-only folder,
+/// another program holding it) stays where it is: its values are read when they can be, the run
+/// keeps every change in memory, and <see cref="SaveProblem"/> says that progress cannot be saved.
+/// Opening never throws because of the file.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
     public const string DefaultFileName = "preferences.db";
 
     private const long SchemaVersion = 1;
-    private const int SqliteBusy = 5;
-    private const int SqliteReadOnly = 8;
-    private const int SqliteLocked = 6;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
 
     private readonly PreferenceTable table = new();
     private readonly DebugLog log;
@@ -31,11 +33,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private SqliteParameter? upsertValue;
     private SqliteParameter? deleteKey;
     private bool writeFailing;
+    private readonly SqliteOpenMode openMode;
 
-    private SqlitePreferenceStore(string filePath, DebugLog log)
+    private SqlitePreferenceStore(string filePath, DebugLog log, SqliteOpenMode openMode = SqliteOpenMode.ReadWriteCreate)
     {
         FilePath = filePath;
         this.log = log;
+        this.openMode = openMode;
     }
 
     /// <summary>The store file (full path), whether or not it is in use.</summary>
@@ -44,9 +48,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>False when the store fell back to memory: changes last only for this run.</summary>
     public bool IsPersistent => connection != null;
 
+    /// <summary>Why progress is not being saved, in words for the player; null while saving works.</summary>
+    public string? SaveProblem { get; private set; }
+
     public static SqlitePreferenceStore Open(string path, DebugLog log) => Open(path, log, static () => DateTime.Now);
 
-    internal static SqlitePreferenceStore Open(string path, DebugLog log, Func<DateTime> now)
+    /// <summary>As <see cref="Open(string, DebugLog)"/> with the clock that names a moved-aside file
+    /// and the mode SQLite opens with: tests pass <see cref="SqliteOpenMode.ReadOnly"/> to get what a
+    /// write-protected file gives, which permission bits cannot do for root.</summary>
+    internal static SqlitePreferenceStore Open(string path, DebugLog log, Func<DateTime> now, SqliteOpenMode openMode = SqliteOpenMode.ReadWriteCreate)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(log);
@@ -58,11 +68,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            log.Error($"Preferences: '{path}' is not a usable path ({e.Message}); preferences are kept in memory for this run.");
-            return new SqlitePreferenceStore(path, log);
+            var unusable = new SqlitePreferenceStore(path, log);
+            unusable.CannotSave($"'{path}' is not a usable path ({e.Message})");
+            return unusable;
         }
 
-        var store = new SqlitePreferenceStore(fullPath, log);
+        var store = new SqlitePreferenceStore(fullPath, log, openMode);
         try
         {
             string? folder = Path.GetDirectoryName(fullPath);
@@ -70,7 +81,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            log.Error($"Preferences: cannot create the folder for {fullPath} ({e.Message}); preferences are kept in memory for this run.");
+            store.CannotSave($"the folder for {fullPath} cannot be made ({e.Message})");
             return store;
         }
 
@@ -78,23 +89,31 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         if (outcome == AttachOutcome.Attached) return store;
         if (outcome == AttachOutcome.Unavailable)
         {
-            // Busy, read-only, or SQLite itself is missing: the file may be fine, so it stays where it is.
-            log.Error($"Preferences: cannot use {fullPath} ({problem}); preferences are kept in memory for this run.");
+            // Read-only, unreadable, held by another program, or SQLite itself missing: nothing says
+            // the file is damaged, so it stays where it is.
+            string read = store.table.Count > 0 ? $"its {store.table.Count} values were read" : "nothing could be read from it";
+            store.CannotSave($"{fullPath} cannot be opened for writing ({problem}); {read}");
             return store;
         }
 
         if (!TryMoveAside(fullPath, now(), out string aside, out bool movedAny, out string? moveError))
         {
-            log.Error($"Preferences: {fullPath} cannot be used ({problem}) and cannot be moved aside to {aside} ({moveError}); preferences are kept in memory for this run.");
+            store.CannotSave($"{fullPath} is damaged ({problem}) and cannot be moved aside to {aside} ({moveError})");
             return store;
         }
 
         if (movedAny)
-            log.Warning($"Preferences: {fullPath} cannot be used ({problem}); moved it to {aside} and started a fresh store.");
+            log.Warning($"Preferences: {fullPath} is damaged ({problem}); moved it to {aside} and started a fresh store.");
 
         if (store.TryAttach(out string freshProblem) != AttachOutcome.Attached)
-            log.Error($"Preferences: cannot create a store at {fullPath} ({freshProblem}); preferences are kept in memory for this run.");
+            store.CannotSave($"a fresh store cannot be made at {fullPath} ({freshProblem})");
         return store;
+    }
+
+    private void CannotSave(string why)
+    {
+        log.Error($"Preferences: progress cannot be saved: {why}. The game goes on, keeping changes in memory until it closes.");
+        SaveProblem = "Progress cannot be saved: the preferences file cannot be written. Coins and unlocks last until the game closes (details in the log).";
     }
 
     public int GetInt(string key, int defaultValue = 0) => table.GetInt(key, defaultValue);
@@ -173,14 +192,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             if (writeFailing)
             {
                 writeFailing = false;
+                SaveProblem = null;
                 log.Info($"Preferences: writing to {FilePath} works again.");
             }
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
             // One line per failure streak: a full disk must not flood the log every frame.
-            if (!writeFailing)
-                log.Error($"Preferences: cannot write to {FilePath} ({e.Message}); changes are kept in memory.");
+            if (!writeFailing) CannotSave($"writing to {FilePath} failed ({e.Message})");
             writeFailing = true;
         }
     }
@@ -195,7 +214,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             c = new SqliteConnection(new SqliteConnectionStringBuilder
             {
                 DataSource = FilePath,
-                Mode = SqliteOpenMode.ReadWriteCreate,
+                Mode = openMode,
                 Cache = SqliteCacheMode.Private,
                 // Pooled connections would keep the file open after Dispose and block moving it aside.
                 Pooling = false,
@@ -216,6 +235,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             table.Clear();
             if (!fresh) LoadAll(c);
 
+            // SQLite quietly opens a write-protected file read-only; every write would then fail.
+            if (SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") == 1)
+            {
+                c.Dispose();
+                problem = "the file is read-only";
+                return AttachOutcome.Unavailable;
+            }
+
             string mode = Scalar(c, "PRAGMA journal_mode=WAL") as string ?? "";
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 log.Info($"Preferences: {FilePath} runs in journal mode '{mode}' (WAL unavailable here).");
@@ -235,14 +262,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             c?.Dispose();
             problem = e.Message;
             int primary = e.SqliteErrorCode & 0xFF;
-            // Read-only is no damage: the file stays where it is and its values are still read.
-            if (primary == SqliteReadOnly)
+            // Only damage moves a file aside. Unable to open, read-only, busy, locked, full disk,
+            // permissions: the file may be fine, so it stays and its values are read if they can be.
+            if (primary is SqliteCorrupt or SqliteNotADatabase)
             {
-                if (table.Count == 0) TryLoadReadOnly();
-                return AttachOutcome.Unavailable;
+                table.Clear();
+                return AttachOutcome.Unusable;
             }
-            table.Clear();
-            return primary is SqliteBusy or SqliteLocked ? AttachOutcome.Unavailable : AttachOutcome.Unusable;
+            if (table.Count == 0) TryLoadReadOnly();
+            return AttachOutcome.Unavailable;
         }
         catch (Exception e)
         {

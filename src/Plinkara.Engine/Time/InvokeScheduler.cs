@@ -55,6 +55,15 @@ internal sealed class InvokeScheduler
         return false;
     }
 
+    /// <summary>Game seconds until the earliest pending call of <paramref name="method"/>, or null when none is pending.</summary>
+    public double? Remaining(Component target, string method)
+    {
+        double? best = null;
+        foreach (var e in entries)
+            if (!e.Cancelled && e.Target == target && e.Method == method && (best == null || e.Due < best)) best = e.Due;
+        return best == null ? null : Math.Max(0.0, best.Value - runtime.Clock.TimeAsDouble);
+    }
+
     public void Cancel(Component target, string? method)
     {
         foreach (var e in entries)

@@ -15,6 +15,12 @@ public abstract class Selectable : UiElement
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Takes the keyboard and pad focus first when its panel or dialogue is on top.</summary>
+    public bool AutoFocus { get; set; }
+
+    /// <summary>Holds the keyboard and pad focus.</summary>
+    public bool IsFocused => Runtime.UI.Focused == this;
+
     public Color NormalColor { get; set; } = Color.White;
     public Color HighlightedColor { get; set; } = new(0.96f, 0.96f, 0.96f);
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);

@@ -39,5 +39,7 @@ public struct UiDrawItem
 
     /// <summary>The state of the control this graphic belongs to (Normal when it belongs to none).</summary>
     public SelectionState State;
+    /// <summary>The control holds the keyboard and pad focus: the host draws the focus ring.</summary>
+    public bool Focused;
     public Graphic Source;
 }

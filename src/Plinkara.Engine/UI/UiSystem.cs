@@ -23,6 +23,8 @@ public sealed partial class UiSystem
     private Graphic? pointerHit;
     private Selectable? hovered, pressed;
     private Slider? dragging;
+    private readonly List<Button> shortcuts = new();
+    private readonly List<Button> shortcutClicks = new();
 
     internal UiSystem(Runtime runtime) { this.runtime = runtime; }
 
@@ -75,6 +77,62 @@ public sealed partial class UiSystem
         // The UI can change under a still pointer (a dialogue opens): hover follows it.
         if (hasPointer) RefreshHover();
         else { hovered = null; pointerHit = null; }
+        RunShortcuts();
+        UpdateNavigation();
+    }
+
+    // --- shortcuts -------------------------------------------------------------------------
+
+    internal void AddShortcut(Button button)
+    {
+        if (!shortcuts.Contains(button)) shortcuts.Add(button);
+    }
+
+    internal void RemoveShortcut(Button button) => shortcuts.Remove(button);
+
+    /// <summary>
+    /// Clicks the buttons whose shortcut went down this frame and that a player could press. Which
+    /// buttons qualify is settled before any is clicked, so a key that opens a dialogue does not
+    /// also press a button on it in the same frame (one key can pause and, next time, resume).
+    /// </summary>
+    private void RunShortcuts()
+    {
+        var input = runtime.Input;
+        for (int i = 0; i < shortcuts.Count; i++)
+        {
+            var b = shortcuts[i];
+            // Read every frame, whether pressed or not: the key is live while its button is.
+            if (input.GetButtonDown(b.Shortcut!) && CanPlayerPress(b)) shortcutClicks.Add(b);
+        }
+        for (int i = 0; i < shortcutClicks.Count; i++) Click(shortcutClicks[i]);
+        shortcutClicks.Clear();
+    }
+
+    /// <summary>
+    /// Whether a player could click <paramref name="button"/> with the pointer now: it is active,
+    /// interactable, not faded out, its centre is on the screen and nothing lies over it there (a
+    /// dialogue's backdrop, a loading screen or any other raycast target drawn above it).
+    /// </summary>
+    public bool CanPlayerPress(Button button) => CoveringAt(button, out _);
+
+    /// <summary>What lies over the centre of <paramref name="button"/>, when something does; null when
+    /// the button is free to press or cannot be pressed for another reason (see <see cref="CanPlayerPress"/>).</summary>
+    public Graphic? CoveredBy(Button button)
+    {
+        CoveringAt(button, out var cover);
+        return cover;
+    }
+
+    private bool CoveringAt(Button button, out Graphic? cover)
+    {
+        cover = null;
+        if (button.IsDestroyed || !button.IsInteractable() || !button.IsUnderEnabledCanvases() || button.GroupAlpha() <= 0f) return false;
+        var centre = button.ScreenRect.Center;
+        if (!(centre.X >= 0f && centre.Y >= 0f && centre.X < screenSize.X && centre.Y < screenSize.Y)) return false;
+        var hit = HitTest(centre);
+        if (hit != null && hit.GetComponentInParent<Selectable>() == button) return true;
+        cover = hit;
+        return false;
     }
 
     private void SortCanvases()
@@ -149,6 +207,7 @@ public sealed partial class UiSystem
             Color = color,
             Scale = rt.PixelScale.Y,
             State = state,
+            Focused = navigating && owner != null && owner == focused,
             Source = graphic,
         };
         if (graphic is Text text)
@@ -221,9 +280,11 @@ public sealed partial class UiSystem
 
     public void PointerMove(Vector2 screenPoint)
     {
+        bool moved = !hasPointer || screenPoint != pointer;
         pointer = screenPoint;
         hasPointer = true;
         RefreshHover();
+        if (moved) PointerTookOver();
         if (dragging != null) dragging.SetValueFromScreenX(screenPoint.X);
     }
 
@@ -267,6 +328,7 @@ public sealed partial class UiSystem
         if (control == dragging) return SelectionState.Pressed;
         if (control == pressed) return hovered == control ? SelectionState.Pressed : SelectionState.Normal;
         if (control == hovered && pressed == null) return SelectionState.Highlighted;
+        if (navigating && control == focused && pressed == null) return SelectionState.Highlighted;
         return SelectionState.Normal;
     }
 

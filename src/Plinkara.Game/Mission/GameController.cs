@@ -33,13 +33,7 @@ public sealed class GameController : Component
 
     public override void Start()
     {
-        var list = Constants.selectedMode switch
-        {
-            "EasyMode" => levels,
-            "HardMode" => HardModelevels,
-            _ => ChallengingModelevels,
-        };
-        var level = list[Constants.level - 1];
+        var level = LevelsOf(Constants.selectedMode)[Constants.level - 1];
         level.SetActive(true);
         var post = level.Transform.Find("PlayerPosition")!;
         if (FPSplayer != null) FPSplayer.Transform.Position = post.Position;
@@ -52,12 +46,23 @@ public sealed class GameController : Component
         Constants.enemyCounter = 0;
     }
 
+    /// <summary>The level objects of a mode, in order; index 0 is level 1.</summary>
+    public List<GameObject> LevelsOf(string mode) => GameModes.Choose(mode, levels, HardModelevels, ChallengingModelevels);
+
+    /// <summary>The level object the game state selects, or null when the number is out of range.</summary>
+    public GameObject? SelectedLevel()
+    {
+        var list = LevelsOf(Constants.selectedMode);
+        int i = Constants.level - 1;
+        return i >= 0 && i < list.Count ? list[i] : null;
+    }
+
     /// <summary>The reserve of bullets the mode gives.</summary>
     public int AmmoUpdate()
     {
-        if (Constants.selectedMode == "EasyMode") return 70;
+        if (Constants.selectedMode == GameModes.Easy) return 70;
         int reserve = 2 * Constants.totalEnemies - 10;
-        if (Constants.selectedMode != "HardMode") Runtime.Log.Info(reserve.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (Constants.selectedMode != GameModes.Hard) Runtime.Log.Info(reserve.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return reserve;
     }
 

@@ -9,7 +9,7 @@ namespace Plinkara.Game.Mission;
 /// countdown and the objective dialogue when the level starts. Runs before the level's pack
 /// triggers start, since each of those adds its pack to the objective total this overwrites.
 /// </summary>
-[ExecutionOrder(-100)]
+[ExecutionOrder(ExecutionOrders.LevelHandler)]
 public sealed class LevelHandler : Component
 {
     public int numberOfFruits;
@@ -17,9 +17,13 @@ public sealed class LevelHandler : Component
     public int numberOfBalloons;
     public int numberOfBottles;
     public int numberOfBalls;
-    public float levelTimeEasyMode = 170f;
-    public float levelTimeHardMode = 150f;
-    public float levelTimeChallengingMode = 120f;
+    public const float DefaultTimeEasyMode = 170f;
+    public const float DefaultTimeHardMode = 150f;
+    public const float DefaultTimeChallengingMode = 120f;
+
+    public float levelTimeEasyMode = DefaultTimeEasyMode;
+    public float levelTimeHardMode = DefaultTimeHardMode;
+    public float levelTimeChallengingMode = DefaultTimeChallengingMode;
     /// <summary>Objective targets; 0 means the sum of the five counts.</summary>
     public int totalEnemies;
     /// <summary>The time the countdown was given, recorded at start.</summary>
@@ -44,19 +48,14 @@ public sealed class LevelHandler : Component
             Constants.totalEnemies = numberOfBalloons + numberOfBottles + numberOfFruits + numberOfPlates + numberOfBalls;
         }
 
-        float time = Constants.selectedMode switch
-        {
-            "EasyMode" => levelTimeEasyMode,
-            "HardMode" => levelTimeHardMode,
-            _ => levelTimeChallengingMode,
-        };
+        float time = GameModes.Choose(Constants.selectedMode, levelTimeEasyMode, levelTimeHardMode, levelTimeChallengingMode);
         var countdown = FindObjectOfType<TimeManager>()!;
         countdown.timer = time;
         timeOfLevel = countdown.timer;
 
         GameUIController.instance!.SetObjectives(timeOfLevel);
 
-        if (Constants.selectedMode == "HardMode" || Constants.selectedMode == "ChallengingMode")
+        if (Constants.selectedMode is GameModes.Hard or GameModes.Challenging)
             foreach (var extra in hardAndChallengingLevelsObects) extra.SetActive(true);
     }
 }

@@ -53,7 +53,7 @@ public sealed class TimeManager : Component
             Constants.timeUp = true;
             var hud = GameUIController.instance;
             if (AdsManager.instance.CheckRewardedVideoIsAvailable()) hud?.ShowRewardedVideoDialogue("Time");
-            else hud?.MissionFailed("TIME's UP");
+            else hud?.MissionFailed(MissionHeadings.TimeUp);
         }
     }
 

@@ -8,8 +8,7 @@ namespace Plinkara.Game.Player;
 /// player through it) and adds the shared camera offsets — walking bob and shot kick — on top of
 /// the pose the rig gives it.
 /// </summary>
-// After the weapon and the walker have written this frame's offsets.
-[ExecutionOrder(100)]
+[ExecutionOrder(ExecutionOrders.CameraControl)]
 public sealed class CameraControl : Component
 {
     public GameObject? playerObj;

@@ -201,6 +201,6 @@ public sealed class FPSPlayer : Component
     private static IEnumerator FailAfter(float seconds)
     {
         yield return Wait.Seconds(seconds);
-        GameUIController.instance?.MissionFailed("Failed");
+        GameUIController.instance?.MissionFailed(MissionHeadings.PlayerDied);
     }
 }

@@ -8,7 +8,7 @@ namespace Plinkara.Game.Player;
 /// view faces, and crouching. The post is wherever the player object was last put by anyone else
 /// (the level start puts it there), so the player never wanders off it.
 /// </summary>
-[ExecutionOrder(-40)]
+[ExecutionOrder(ExecutionOrders.FPSRigidBodyWalker)]
 public sealed class FPSRigidBodyWalker : Component
 {
     public InputControl? InputComponent;

@@ -9,8 +9,7 @@ namespace Plinkara.Game.Player;
 /// and axes per frame, which the player, the weapons and the look control read. While the player is
 /// restarting or a head shot is in flight it delivers no fire and reads nothing.
 /// </summary>
-// Early, so everything that reads the record this frame sees this frame's input.
-[ExecutionOrder(-100)]
+[ExecutionOrder(ExecutionOrders.InputControl)]
 public sealed class InputControl : Component
 {
     public FPSPlayer? FPSPlayerComponent;

@@ -8,8 +8,7 @@ namespace Plinkara.Game.Player;
 /// view eases to the weapon's zoom value and the player counts as zoomed; otherwise it eases back
 /// to <see cref="defaultFov"/>.
 /// </summary>
-// After the input mapping, before the weapon reads the zoom state for its spread.
-[ExecutionOrder(-30)]
+[ExecutionOrder(ExecutionOrders.Ironsights)]
 public sealed class Ironsights : Component
 {
     /// <summary>Field of view in degrees when not zoomed (the mission sets 65 as it starts).</summary>

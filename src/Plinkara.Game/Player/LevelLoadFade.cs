@@ -79,7 +79,7 @@ public sealed class LevelLoadFade : Component
             SetAlpha(InverseLerp(0f, fadeLength, elapsed, fadeLength));
             yield return null;
         }
-        GameUIController.instance?.MissionFailed("Failed");
+        GameUIController.instance?.MissionFailed(MissionHeadings.PlayerDied);
         yield return Wait.Seconds(1f);
         LevelLoadFadeobj?.SetActive(false);
     }

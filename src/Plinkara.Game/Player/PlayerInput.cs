@@ -3,9 +3,10 @@ using Plinkara.Engine.Input;
 namespace Plinkara.Game.Player;
 
 /// <summary>
-/// The input names the player reads and their default desktop and pad bindings. The desktop host
-/// defines its own bindings first; anything still undefined gets these, so a scene without a host
-/// (tests, scripted runs) reads released buttons instead of logging errors.
+/// The input names the game reads and their one table of default keyboard, mouse and pad bindings,
+/// used by every host: the desktop defines the whole table and adds only its mouse shaping and the
+/// player's settings on top; a scene without a host (tests, scripted runs) gets whatever is still
+/// undefined from <see cref="EnsureDefined"/>, so it reads released buttons instead of logging errors.
 /// </summary>
 public static class PlayerInput
 {
@@ -38,6 +39,8 @@ public static class PlayerInput
     public const string Right = "Right";
     public const string Forward = "Forward";
     public const string Back = "Back";
+    /// <summary>The HUD's night-view button's key (see the scene's button shortcuts).</summary>
+    public const string NightView = "Night View";
 
     public const string FireTrigger = "Xbox R Trigger";
     public const string ZoomTrigger = "Xbox L Trigger";
@@ -48,6 +51,17 @@ public static class PlayerInput
     public const string MouseWheel = "Mouse Scroll Wheel";
     public const string JoystickMoveX = "Joystick Move X";
     public const string JoystickMoveY = "Joystick Move Y";
+    /// <summary>Keys and the left stick as one axis each, for free cameras such as the art gallery's.</summary>
+    public const string Horizontal = "Horizontal";
+    public const string Vertical = "Vertical";
+
+    /// <summary>Wheel units per notch on "Mouse Scroll Wheel".</summary>
+    public const float WheelScale = 0.1f;
+    /// <summary>Pad stick travel near rest that reads 0: small enough to keep the stick's fine range,
+    /// large enough for a worn stick's drift. The player's movement adds its own radial dead zone.</summary>
+    public const float StickDeadZone = 0.15f;
+    /// <summary>Pad triggers pressed this far count as held when bound as buttons.</summary>
+    public const float TriggerPress = 0.5f;
 
     /// <summary>"Select Weapon 1" … "Select Weapon 9", then "Select Weapon 0" (index 9).</summary>
     public static readonly string[] SelectWeapon =
@@ -82,61 +96,85 @@ public static class PlayerInput
         return counts < 0f ? -magnitude : magnitude;
     }
 
-    /// <summary>Defines every name the player reads that nobody has defined yet.</summary>
+    /// <summary>Every button the game reads, with its default bindings, in the order a settings
+    /// screen lists them.</summary>
+    public static readonly IReadOnlyList<(string Name, InputBinding[] Bindings)> DefaultButtons = BuildButtons();
+
+    /// <summary>Every axis the game reads, with its default bindings. The mouse passes through
+    /// unscaled: hosts feed it already mapped by <see cref="MouseCountsToLookAxis"/>.</summary>
+    public static readonly IReadOnlyList<(string Name, AxisBinding[] Bindings)> DefaultAxes = BuildAxes();
+
+    /// <summary>Defines every name of the table with its defaults, replacing what was there.</summary>
+    public static void Define(InputSystem input)
+    {
+        foreach (var (name, bindings) in DefaultButtons) input.DefineButton(name, bindings);
+        foreach (var (name, bindings) in DefaultAxes) input.DefineAxis(name, bindings);
+    }
+
+    /// <summary>Defines every name of the table that nobody has defined yet.</summary>
     public static void EnsureDefined(InputSystem input)
     {
-        Button(input, Fire, MouseButton.Left, InputBinding.FromAxis(GamepadAxis.RightTrigger));
-        Button(input, Zoom, MouseButton.Right, InputBinding.FromAxis(GamepadAxis.LeftTrigger));
-        Button(input, Reload, Key.R, GamepadButton.X);
-        Button(input, FireMode, Key.B);
-        Button(input, Jump, Key.Space, GamepadButton.A);
-        Button(input, Crouch, Key.C, GamepadButton.B);
-        Button(input, Prone, Key.Z);
-        Button(input, Sprint, Key.LeftShift, GamepadButton.LeftStick);
-        Button(input, LeanLeft, Key.Q);
-        Button(input, LeanRight, Key.E);
-        Button(input, Use, Key.F, GamepadButton.Y);
-        Button(input, ToggleCamera);
-        Button(input, ThrowGrenade, Key.G);
-        Button(input, ToggleDeadzone);
-        Button(input, MeleeAttack, Key.V, GamepadButton.RightStick);
-        Button(input, ToggleFlashlight, Key.L);
-        Button(input, HolsterWeapon, Key.H);
-        Button(input, DropWeapon);
-        Button(input, BulletTime);
-        Button(input, Help, Key.F1);
-        Button(input, MainMenu);
-        Button(input, Pause, Key.P);
-        Button(input, SelectNextWeapon, GamepadButton.RightBumper);
-        Button(input, SelectPreviousWeapon, GamepadButton.LeftBumper);
-        Button(input, SelectNextGrenade);
-        Button(input, Left, Key.A, Key.Left);
-        Button(input, Right, Key.D, Key.Right);
-        Button(input, Forward, Key.W, Key.Up);
-        Button(input, Back, Key.S, Key.Down);
+        foreach (var (name, bindings) in DefaultButtons)
+            if (!input.HasButton(name)) input.DefineButton(name, bindings);
+        foreach (var (name, bindings) in DefaultAxes)
+            if (!input.HasAxis(name)) input.DefineAxis(name, bindings);
+    }
+
+    private static (string, InputBinding[])[] BuildButtons()
+    {
+        var list = new List<(string, InputBinding[])>
+        {
+            (Fire, [MouseButton.Left, InputBinding.FromAxis(GamepadAxis.RightTrigger, TriggerPress)]),
+            (Zoom, [MouseButton.Right, InputBinding.FromAxis(GamepadAxis.LeftTrigger, TriggerPress)]),
+            (Reload, [Key.R, GamepadButton.X]),
+            (FireMode, [Key.B]),
+            (MeleeAttack, [Key.V, GamepadButton.RightStick]),
+            (Jump, [Key.Space, GamepadButton.A]),
+            (Crouch, [Key.C, GamepadButton.B]),
+            (Prone, [Key.Z]),
+            (Sprint, [Key.LeftShift, GamepadButton.LeftStick]),
+            (Forward, [Key.W, Key.Up]),
+            (Back, [Key.S, Key.Down]),
+            (Left, [Key.A, Key.Left]),
+            (Right, [Key.D, Key.Right]),
+            (LeanLeft, [Key.Q]),
+            (LeanRight, [Key.E]),
+            (Use, [Key.F, GamepadButton.Y]),
+            (ToggleCamera, []),
+            (ThrowGrenade, [Key.G]),
+            (ToggleDeadzone, []),
+            (ToggleFlashlight, [Key.L]),
+            (HolsterWeapon, [Key.H]),
+            (DropWeapon, []),
+            (BulletTime, []),
+            (Help, [Key.F1]),
+            (MainMenu, []),
+            // Escape and the pad's Start and Back are the engine's back key, not this.
+            (Pause, [Key.P]),
+            (NightView, [Key.N, GamepadButton.DpadUp]),
+            (SelectNextWeapon, [GamepadButton.RightBumper]),
+            (SelectPreviousWeapon, [GamepadButton.LeftBumper]),
+            (SelectNextGrenade, []),
+        };
         Key[] digits = [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7, Key.D8, Key.D9, Key.D0];
-        for (int i = 0; i < digits.Length; i++) Button(input, SelectWeapon[i], digits[i]);
-
-        Axis(input, FireTrigger, AxisBinding.Gamepad(GamepadAxis.RightTrigger, 0.05f));
-        Axis(input, ZoomTrigger, AxisBinding.Gamepad(GamepadAxis.LeftTrigger, 0.05f));
-        Axis(input, DpadX, AxisBinding.Buttons(GamepadButton.DpadLeft, GamepadButton.DpadRight, float.PositiveInfinity, float.PositiveInfinity));
-        Axis(input, DpadY, AxisBinding.Buttons(GamepadButton.DpadDown, GamepadButton.DpadUp, float.PositiveInfinity, float.PositiveInfinity));
-        // The mouse passes through unscaled: the host writes its motion already mapped by
-        // MouseCountsToLookAxis. The right stick rides the look pad's squared curve, which suits a stick.
-        Axis(input, MouseX, AxisBinding.Mouse(MouseAxis.X, 1f), AxisBinding.Gamepad(GamepadAxis.RightX, 0.15f, StickLookScale));
-        Axis(input, MouseY, AxisBinding.Mouse(MouseAxis.Y, 1f), AxisBinding.Gamepad(GamepadAxis.RightY, 0.15f, StickLookScale, invert: true));
-        Axis(input, MouseWheel, AxisBinding.Mouse(MouseAxis.Wheel, 1f));
-        Axis(input, JoystickMoveX, AxisBinding.Gamepad(GamepadAxis.LeftX, 0.15f));
-        Axis(input, JoystickMoveY, AxisBinding.Gamepad(GamepadAxis.LeftY, 0.15f, invert: true));
+        for (int i = 0; i < digits.Length; i++) list.Add((SelectWeapon[i], [digits[i]]));
+        return list.ToArray();
     }
 
-    private static void Button(InputSystem input, string name, params InputBinding[] bindings)
-    {
-        if (!input.HasButton(name)) input.DefineButton(name, bindings);
-    }
-
-    private static void Axis(InputSystem input, string name, params AxisBinding[] bindings)
-    {
-        if (!input.HasAxis(name)) input.DefineAxis(name, bindings);
-    }
+    private static (string, AxisBinding[])[] BuildAxes() =>
+    [
+        (Horizontal, [AxisBinding.Keys(Key.A, Key.D), AxisBinding.Gamepad(GamepadAxis.LeftX, StickDeadZone)]),
+        // Pads report a stick pushed away as negative Y.
+        (Vertical, [AxisBinding.Keys(Key.S, Key.W), AxisBinding.Gamepad(GamepadAxis.LeftY, StickDeadZone, invert: true)]),
+        // The right stick rides the look pad's squared curve, which suits a stick.
+        (MouseX, [AxisBinding.Mouse(MouseAxis.X, 1f), AxisBinding.Gamepad(GamepadAxis.RightX, StickDeadZone, StickLookScale)]),
+        (MouseY, [AxisBinding.Mouse(MouseAxis.Y, 1f), AxisBinding.Gamepad(GamepadAxis.RightY, StickDeadZone, StickLookScale, invert: true)]),
+        (MouseWheel, [AxisBinding.Mouse(MouseAxis.Wheel, WheelScale)]),
+        (JoystickMoveX, [AxisBinding.Gamepad(GamepadAxis.LeftX, StickDeadZone)]),
+        (JoystickMoveY, [AxisBinding.Gamepad(GamepadAxis.LeftY, StickDeadZone, invert: true)]),
+        (FireTrigger, [AxisBinding.Gamepad(GamepadAxis.RightTrigger, 0.05f)]),
+        (ZoomTrigger, [AxisBinding.Gamepad(GamepadAxis.LeftTrigger, 0.05f)]),
+        (DpadX, [AxisBinding.Buttons(GamepadButton.DpadLeft, GamepadButton.DpadRight, float.PositiveInfinity, float.PositiveInfinity)]),
+        (DpadY, [AxisBinding.Buttons(GamepadButton.DpadDown, GamepadButton.DpadUp, float.PositiveInfinity, float.PositiveInfinity)]),
+    ];
 }

@@ -11,8 +11,7 @@ namespace Plinkara.Game.Player;
 /// per shop gun after it. At start-up it arms the gun stored under "selectedGun" when the player may
 /// hold it, else the fallback; during play it switches between the weapons the player may hold.
 /// </summary>
-// Before the weapons, so a switch asked for this frame is settled before one of them fires.
-[ExecutionOrder(-20)]
+[ExecutionOrder(ExecutionOrders.PlayerWeapons)]
 public sealed class PlayerWeapons : Component
 {
     public GameObject[] weaponOrder = Array.Empty<GameObject>();

@@ -18,8 +18,7 @@ namespace Plinkara.Game.Player;
 /// In this engine's right-handed axes that is a turn by minus the yaw about up, and by minus the
 /// pitch about the left axis.
 /// </remarks>
-// After the input mapping, before the weapon casts its rays from the turned camera.
-[ExecutionOrder(-50)]
+[ExecutionOrder(ExecutionOrders.SmoothMouseLook)]
 public sealed class SmoothMouseLook : Component
 {
     public const float DefaultSensitivity = 0.0012f;

@@ -19,8 +19,9 @@ namespace Plinkara.Game.Player;
 /// kicks the view, flashes at the muzzle and throws out shells. With clip and reserve both empty,
 /// fire swings a melee attack, after which the game offers a continue or fails the mission.
 /// </summary>
-/// <remarks>What a hit does to the object struck is the game's shot handling (<see cref="WeaponHits"/>).</remarks>
-public sealed class WeaponBehavior : Component, IShootingWeapon
+/// <remarks>What a hit does to the object struck is the game's shot handling (<see cref="WeaponHits"/>),
+/// handed the <see cref="Shot"/> each ray belongs to.</remarks>
+public sealed class WeaponBehavior : Component
 {
     public const string SniperTag = "Sniper";
     /// <summary>At or below this look pitch (degrees) a melee swing would only hit the floor.</summary>
@@ -204,7 +205,7 @@ public sealed class WeaponBehavior : Component, IShootingWeapon
         // A weapon armed later in the mission keeps the reserve carried over to it.
         if (PlayerWeaponsComponent != null && PlayerWeaponsComponent.reserveRefreshed) yield break;
         var mode = Constants.selectedMode;
-        if ((mode == "EasyMode" || mode == "HardMode" || mode == "ChallengingMode") && GameController.instance != null)
+        if (GameModes.IsMode(mode) && GameController.instance != null)
         {
             ammo = GameController.instance.AmmoUpdate();
             if (PlayerWeaponsComponent != null) PlayerWeaponsComponent.reserveRefreshed = true;
@@ -314,7 +315,8 @@ public sealed class WeaponBehavior : Component, IShootingWeapon
         if (Runtime.Physics.Raycast(cam.Position, dir, out var hit, meleeRange, bulletMask, QueryTriggerInteraction.Ignore))
         {
             hitCount = 0;
-            HitObject(hit, dir, false);
+            var shot = NextShot();
+            Resolve(in shot, in hit, dir, false);
         }
         if (FPSPlayerComponent != null) FPSPlayerComponent.CamAndWeapAnimsComponent.camAngleAnim += new Vector3(-1.5f, 0f, -4f);
     }
@@ -359,13 +361,14 @@ public sealed class WeaponBehavior : Component, IShootingWeapon
             var right = cam.Right;
             var up = cam.Up;
             var random = Runtime.Random;
+            var shot = NextShot();
             int rays = Math.Max(projectileCount, 1);
             for (int i = 0; i < rays; i++)
             {
                 var offset = random.InsideUnitCircle * tan;
                 var dir = Vector3.Normalize(forward + right * offset.X + up * offset.Y);
-                var end = CastShot(origin, dir);
-                if (i == 0) WeaponEffectsComponent?.Tracer(weaponParts.muzzleSmokePos?.Position ?? origin, end);
+                var trace = CastShot(in shot, origin, dir);
+                if (i == 0) WeaponEffectsComponent?.Tracer(weaponParts.muzzleSmokePos?.Position ?? origin, trace.End);
             }
         }
 
@@ -390,13 +393,27 @@ public sealed class WeaponBehavior : Component, IShootingWeapon
     }
 
     /// <summary>
-    /// Casts one shot ray and resolves what it strikes: the first solid collider, or a "Water"
-    /// surface and then whatever lies beyond it as the second cast. Trigger volumes other than water
-    /// (pack triggers, fail zones) are invisible to bullets. Returns where the ray ended, for the tracer.
+    /// The shot this weapon fires now: its damage (the melee damage while swinging), its push, the
+    /// camera it comes from and its head-shot projectile.
     /// </summary>
-    public Vector3 CastShot(Vector3 origin, Vector3 direction)
+    public Shot NextShot()
+    {
+        float dealt = meleeActive ? offhandMeleeDamage : damage;
+        var from = (mainCamTransform ?? Transform).Position;
+        return new Shot(dealt, force, from, myTransform, Bullet, BulletFirePos?.Transform ?? Transform);
+    }
+
+    /// <summary>
+    /// Casts one ray of <paramref name="shot"/> and resolves what it strikes: the first solid
+    /// collider, or a "Water" surface and then whatever lies beyond it as the second cast. Trigger
+    /// volumes other than water (pack triggers, fail zones) and the player's own colliders are
+    /// invisible to bullets.
+    /// </summary>
+    public ShotTrace CastShot(in Shot shot, Vector3 origin, Vector3 direction)
     {
         int n = Runtime.Physics.RaycastAll(origin, direction, rayHits, range, bulletMask, QueryTriggerInteraction.Collide);
+        var first = Impact.None;
+        int markers = 0;
         bool throughWater = false;
         var self = FPSPlayerComponent?.Transform;
         for (int i = 0; i < n; i++)
@@ -407,23 +424,25 @@ public sealed class WeaponBehavior : Component, IShootingWeapon
             if (self != null && hit.Collider.Transform.IsChildOf(self)) continue;
             if (!throughWater)
             {
-                HitObject(hit, direction, false);
-                if (!water) return Finish(n, hit.Point);
+                var result = Resolve(in shot, in hit, direction, false);
+                first = result.Impact;
+                markers += result.HitMarkers;
+                if (!water) return Finish(n, hit.Point, first, markers);
                 throughWater = true;
                 continue;
             }
             if (water) continue;
-            HitObject(hit, direction, true);
-            return Finish(n, hit.Point);
+            markers += Resolve(in shot, in hit, direction, true).HitMarkers;
+            return Finish(n, hit.Point, first, markers);
         }
-        return Finish(n, origin + direction * range);
+        return Finish(n, origin + direction * range, first, markers);
     }
 
     // Lets go of the struck colliders, so the buffer keeps nothing from the scene alive.
-    private Vector3 Finish(int count, Vector3 end)
+    private ShotTrace Finish(int count, Vector3 end, Impact first, int markers)
     {
         Array.Clear(rayHits, 0, count);
-        return end;
+        return new ShotTrace(end, first, markers);
     }
 
     private void Kick()
@@ -443,17 +462,41 @@ public sealed class WeaponBehavior : Component, IShootingWeapon
     // --- hits --------------------------------------------------------------------------------
 
     /// <summary>
-    /// Resolves one ray hit through the game's shot handling (push, damage, receivers by layer) and
-    /// draws the impact it calls for; a cast continued through water draws nothing.
+    /// Resolves one ray hit of the shot fired now through the game's shot handling (push, damage,
+    /// receivers by layer) and draws the impact it calls for; a cast continued through water draws
+    /// nothing. Returns the impact drawn.
     /// </summary>
-    public void HitObject(RaycastHit hit, Vector3 directionArg, bool isSecondCast)
+    public Impact HitObject(RaycastHit hit, Vector3 directionArg, bool isSecondCast)
     {
-        var impact = WeaponHits.HitObject(this, in hit, directionArg, isSecondCast);
+        var shot = NextShot();
+        return Resolve(in shot, in hit, directionArg, isSecondCast).Impact;
+    }
+
+    private HitResult Resolve(in Shot shot, in RaycastHit hit, Vector3 directionArg, bool isSecondCast)
+    {
+        damageAmt = shot.Damage;
+        var result = WeaponHits.HitObject(in shot, in hit, directionArg, isSecondCast);
+        if (result.HitMarkers > 0) FPSPlayerComponent?.UpdateHitTime();
+        if (result.Projectile != null)
+        {
+            firedBullet = result.Projectile;
+            showZoomedUIFullScreenImage = false;
+        }
+
+        var impact = result.Impact;
+        // Flesh draws a few impacts per shot, not one per pellet.
+        if (impact == Impact.Flesh && ++hitCount > WeaponHits.MaxFleshImpacts) impact = Impact.None;
+        Draw(impact, in shot, in hit, directionArg);
+        return new HitResult(impact, result.HitMarkers, result.Projectile);
+    }
+
+    private void Draw(Impact impact, in Shot shot, in RaycastHit hit, Vector3 direction)
+    {
         var effects = WeaponEffectsComponent;
         if (effects == null || impact == Impact.None) return;
         if (impact == Impact.Flesh)
         {
-            effects.FleshImpact(WeaponHits.FleshImpactPoint(this, in hit), directionArg);
+            effects.FleshImpact(WeaponHits.FleshImpactPoint(in shot, in hit), direction);
             return;
         }
         if (hit.GameObject.CompareTag(GameTags.Water)) effects.WaterImpact(hit.Point, hit.Normal);
@@ -461,29 +504,6 @@ public sealed class WeaponBehavior : Component, IShootingWeapon
         // Marks stay only on what never moves; on a moving body they would float in the air.
         if (impact == Impact.SurfaceAndMark && hit.Rigidbody == null) effects.BulletMark(hit.Point, hit.Normal);
     }
-
-    // --- the shot handling's view of this weapon ----------------------------------------------
-
-    int IShootingWeapon.damage => damage;
-    float IShootingWeapon.offhandMeleeDamage => offhandMeleeDamage;
-    float IShootingWeapon.damageAmt { get => damageAmt; set => damageAmt = value; }
-    int IShootingWeapon.force => force;
-    float IShootingWeapon.range => range;
-    bool IShootingWeapon.meleeActive => meleeActive;
-    float IShootingWeapon.meleeSwingDelay => meleeSwingDelay;
-    int IShootingWeapon.hitCount { get => hitCount; set => hitCount = value; }
-    int IShootingWeapon.ammo => ammo;
-    int IShootingWeapon.bulletsLeft => bulletsLeft;
-    bool IShootingWeapon.meleeIfNoAmmo => meleeIfNoAmmo;
-    bool IShootingWeapon.offhandMeleeAttack => offhandMeleeAttack;
-    bool IShootingWeapon.showZoomedUIFullScreenImage { get => showZoomedUIFullScreenImage; set => showZoomedUIFullScreenImage = value; }
-    Template? IShootingWeapon.Bullet => Bullet;
-    Transform? IShootingWeapon.BulletFirePos => BulletFirePos?.Transform;
-    GameObject? IShootingWeapon.firedBullet { get => firedBullet; set => firedBullet = value; }
-    Transform? IShootingWeapon.mainCamTransform => mainCamTransform;
-    Transform? IShootingWeapon.myTransform => myTransform;
-    Image? IShootingWeapon.crosshairUiImage => FPSPlayerComponent?.crosshairUiImage;
-    void IShootingWeapon.UpdateHitTime() => FPSPlayerComponent?.UpdateHitTime();
 
     // --- display -----------------------------------------------------------------------------
 

@@ -44,7 +44,7 @@ public sealed partial class AdsManager
         }
         Logs("Show Veltro Banner At Adsmanager");
         Platform.ShowBanner(veltro_Banner_Id[index]);
-        AdImpression_TelemonEvent?.Invoke("Banner");
+        Impression("Banner");
         SetBackground(bannerBack, true);
     }
 
@@ -117,7 +117,7 @@ public sealed partial class AdsManager
         Logs("Show Veltro mRecBanner At Adsmanager");
         Platform.ShowMRec(veltro_mRecBanner_Id);
         MRecShowing = true;
-        AdImpression_TelemonEvent?.Invoke("MRect");
+        Impression("MRect");
         SetBackground(mRecBack, true);
         HideBanner();
     }
@@ -197,7 +197,7 @@ public sealed partial class AdsManager
             StartRoutine(showInterStatial(unit));
         }
         else Platform.ShowInterstitial(unit);
-        AdImpression_TelemonEvent?.Invoke("Interstitial");
+        Impression("Interstitial");
     }
 
     /// <summary>The splash covers the screen for one real second, then the interstitial shows.</summary>
@@ -220,7 +220,7 @@ public sealed partial class AdsManager
         Logs("ShowVeltro Rewarded Video At Adsmanager");
         if (!Platform.IsRewardedAdReady(veltro_RewardedVideo_Id)) return;
         Platform.ShowRewardedAd(veltro_RewardedVideo_Id, placement ?? "");
-        AdImpression_TelemonEvent?.Invoke("RewardedVideo");
+        Impression("RewardedVideo");
     }
 
     public bool CheckRewardedVideoIsAvailable()

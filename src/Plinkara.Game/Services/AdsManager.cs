@@ -54,6 +54,7 @@ public sealed partial class AdsManager : Component
     public static event Action<string>? AdImpression_TelemonEvent;
 
     private readonly List<string> requests = new();
+    private readonly Dictionary<string, int> impressions = new();
     private bool initialisedHandlerAdded, stagedSetUpStarted, appOpenHandlerAdded;
 
     /// <summary>The live manager, made from the "Adsmanager" template on first use.</summary>
@@ -72,6 +73,17 @@ public sealed partial class AdsManager : Component
     /// <summary>The ad platform this manager talks to; the template sets it, and a bare manager
     /// falls back to the local one on its own object.</summary>
     public IAdPlatform Platform { get; set; } = null!;
+
+    /// <summary>Ads shown so far, by format name ("Banner", "MRect", "Interstitial", "RewardedVideo", "AppOpen").</summary>
+    public IReadOnlyDictionary<string, int> Impressions => impressions;
+
+    /// <summary>Counts an impression and raises <see cref="AdImpression_TelemonEvent"/> with its format.</summary>
+    private void Impression(string format)
+    {
+        impressions.TryGetValue(format, out int n);
+        impressions[format] = n + 1;
+        AdImpression_TelemonEvent?.Invoke(format);
+    }
 
     /// <summary>Every question and request the game made, by operation name, in order.</summary>
     public IReadOnlyList<string> Requests => requests;
@@ -272,7 +284,7 @@ public sealed partial class AdsManager : Component
         Logs("show app open ad");
         HideAllBanner();
         Platform.ShowAppOpenAd(veltro_AppopenAd_Id);
-        AdImpression_TelemonEvent?.Invoke("AppOpen");
+        Impression("AppOpen");
     }
 
     public void OnAppOpenDismissedEvent(string adUnitId, AdInfo adInfo)
@@ -286,6 +298,18 @@ public sealed partial class AdsManager : Component
     {
         var active = Runtime.Scenes.ActiveScene;
         if (active.BuildIndex == 0) Runtime.Scenes.LoadScene(active.BuildIndex + 1);
+    }
+
+    public void MoreApps()
+    {
+        requests.Add(nameof(MoreApps));
+        Runtime.Platform.Links.Open(moreAppsLink);
+    }
+
+    public void PrivacyPolicy()
+    {
+        requests.Add(nameof(PrivacyPolicy));
+        Runtime.Platform.Links.Open(PrivacyPolicyURL);
     }
 
     public void Logs(string log)

@@ -24,7 +24,7 @@ public sealed class BottleExplosion : BreakableTarget
                 break;
             case GameTags.Ground:
                 var hud = GameUIController.instance;
-                if (Live.Is(hud)) hud!.MissionFailed("Bottle hit to the ground");
+                if (Live.Is(hud)) hud!.MissionFailed(MissionHeadings.BottleOnGround);
                 break;
             case GameTags.Water:
                 Splash();

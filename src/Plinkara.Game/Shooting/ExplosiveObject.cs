@@ -28,7 +28,7 @@ public sealed class ExplosiveObject : Component
             Detonate();
         }
         var hud = GameUIController.instance;
-        if (Live.Is(hud)) hud!.MissionFailed("BOMB BLASTED");
+        if (Live.Is(hud)) hud!.MissionFailed(MissionHeadings.BombBlasted);
     }
 
     // The blast's damage and push on what stands around the bomb come with the explosives.

@@ -23,7 +23,7 @@ public sealed class GrenadeObject : Component
         _ = damage;
         Runtime.Log.Info("Grenade hit");
         var hud = GameUIController.instance;
-        if (Live.Is(hud)) hud!.MissionFailed("BOMB BLASTED");
+        if (Live.Is(hud)) hud!.MissionFailed(MissionHeadings.BombBlasted);
         // More than it has left, so it goes off at once.
         var explosive = ExplosiveObjectComponent;
         if (explosive != null && !explosive.IsDestroyed) explosive.ApplyDamage(explosive.hitPoints + 1f);

@@ -5,6 +5,7 @@ using Plinkara.Engine.Physics;
 using Plinkara.Engine.Rendering;
 using Plinkara.Game.Enemies;
 using Plinkara.Game.Mission;
+using Plinkara.Game.Player;
 using Plinkara.Game.Services;
 using Plinkara.Game.State;
 
@@ -12,116 +13,83 @@ namespace Plinkara.Game.Shooting;
 
 /// <summary>
 /// The game's side of the weapon: what each ray hit does (chosen by the layer of the struck object),
-/// the shot on through water, the crosshair over targets and the empty weapon's continue offer.
-/// The weapon's shot routine calls <see cref="HitObject"/> (or <see cref="Shoot"/>) for every ray,
-/// its per-frame step calls <see cref="AimCheck"/>, and its melee step <see cref="WantsMelee"/> and
-/// <see cref="EmptyWeaponCheck"/>.
+/// the crosshair over targets and the empty weapon's continue offer. The weapon's shot routine
+/// (<see cref="WeaponBehavior.CastShot"/>) hands every ray hit to <see cref="HitObject"/> with the
+/// <see cref="Shot"/> it belongs to; its per-frame step calls <see cref="AimCheck"/>, and its melee
+/// step <see cref="WantsMelee"/> and <see cref="EmptyWeaponCheck"/>.
 /// </summary>
 public static class WeaponHits
 {
-    public const string AnimalHit = "YOU HIT THE ANIMAL";
-    public const string BulletFinished = "BULLET FINISHED";
     /// <summary>Flesh impacts drawn per shot at most.</summary>
     public const int MaxFleshImpacts = 3;
 
     public static readonly Color TargetCrosshair = new(1f, 0f, 0f, 1f);
     public static readonly Color PlainCrosshair = new(1f, 1f, 1f, 1f);
 
-    // Reused by every second cast; the game runs on one thread.
-    private static readonly RaycastHit[] beyondWater = new RaycastHit[8];
-
     /// <summary>
-    /// Resolves one ray hit of <paramref name="weapon"/>: pushes the struck body, hands the damage to
+    /// Resolves one ray hit of <paramref name="shot"/>: pushes the struck body, hands the damage to
     /// the receiver the struck object's layer calls for, and says which impact to draw.
     /// <paramref name="isSecondCast"/> is true for the hit beyond a water surface, which draws nothing.
     /// </summary>
-    public static Impact HitObject(IShootingWeapon weapon, in RaycastHit hit, Vector3 directionArg, bool isSecondCast)
+    public static HitResult HitObject(in Shot shot, in RaycastHit hit, Vector3 directionArg, bool isSecondCast)
     {
+        var struck = hit.Collider.GameObject;
         var body = hit.Rigidbody;
         if (body != null && body.UseGravity)
         {
-            float fixedStep = weapon.Time.FixedDeltaTime;
-            body.AddForceAtPosition(directionArg * (weapon.force / (fixedStep * 100f)), hit.Point, ForceMode.Force);
+            float fixedStep = struck.Runtime.Clock.FixedDeltaTime;
+            body.AddForceAtPosition(directionArg * (shot.Force / (fixedStep * 100f)), hit.Point, ForceMode.Force);
         }
 
-        weapon.damageAmt = weapon.meleeActive ? weapon.offhandMeleeDamage : weapon.damage;
-
-        var struck = hit.Collider.GameObject;
+        int markers = 0;
+        GameObject? projectile = null;
         switch (struck.Layer)
         {
-            case GameLayers.Default: HitOrdinary(weapon, struck); break;
+            case GameLayers.Default: markers = HitOrdinary(in shot, struck); break;
             case GameLayers.BreakableScenery:
                 var breakable = struck.GetComponent<BreakableObject>();
                 if (breakable != null)
                 {
-                    breakable.ApplyDamage(weapon.damageAmt);
-                    RefreshHitMarker(weapon);
+                    breakable.ApplyDamage(shot.Damage);
+                    markers = 1;
                 }
                 break;
-            case GameLayers.Creature: HitCreature(weapon, in hit, directionArg); break;
+            case GameLayers.Creature: markers = HitCreature(in shot, in hit, directionArg); break;
             case GameLayers.CreatureHeadShot:
-                if (weapon.Bullet == null) HitCreature(weapon, in hit, directionArg);
-                else StartHeadShot(weapon, in hit, directionArg);
+                if (shot.Bullet == null) markers = HitCreature(in shot, in hit, directionArg);
+                else markers = StartHeadShot(in shot, in hit, directionArg, out projectile);
                 break;
             case GameLayers.Target: HitTarget(struck); break;
         }
 
+        return new HitResult(ImpactOf(in hit, struck, isSecondCast), markers, projectile);
+    }
+
+    private static Impact ImpactOf(in RaycastHit hit, GameObject struck, bool isSecondCast)
+    {
         if (isSecondCast) return Impact.None;
-        if (struck.CompareTag(GameTags.Flesh))
-        {
-            weapon.hitCount++;
-            return weapon.hitCount <= MaxFleshImpacts ? Impact.Flesh : Impact.None;
-        }
+        if (struck.CompareTag(GameTags.Flesh)) return Impact.Flesh;
         return hit.Collider.IsTrigger ? Impact.Surface : Impact.SurfaceAndMark;
     }
 
     /// <summary>Where a flesh impact is drawn: a little in front of the hit, towards the camera.</summary>
-    public static Vector3 FleshImpactPoint(IShootingWeapon weapon, in RaycastHit hit)
+    public static Vector3 FleshImpactPoint(in Shot shot, in RaycastHit hit)
     {
-        var towardsCamera = CameraPosition(weapon) - hit.Point;
+        var towardsCamera = shot.Origin - hit.Point;
         float length = towardsCamera.Length();
         return length > 1e-5f ? hit.Point + towardsCamera * (0.2f / length) : hit.Point;
-    }
-
-    /// <summary>
-    /// Casts one ray of a shot and resolves what it strikes. A ray that strikes water goes on below
-    /// the surface for the rest of its range, and what it strikes there is resolved as a second cast.
-    /// <paramref name="hit"/> and <paramref name="impact"/> describe the first hit, the one to draw.
-    /// </summary>
-    public static bool Shoot(IShootingWeapon weapon, Vector3 origin, Vector3 direction, float range, int layerMask,
-        out RaycastHit hit, out Impact impact)
-    {
-        impact = Impact.None;
-        var physics = weapon.Runtime.Physics;
-        if (!physics.Raycast(origin, direction, out hit, range, layerMask)) return false;
-        impact = HitObject(weapon, in hit, direction, false);
-        if (!hit.Collider.GameObject.CompareTag(GameTags.Water)) return true;
-
-        float rest = range - hit.Distance;
-        if (!(rest > 0f)) return true;
-        int n = physics.RaycastAll(hit.Point, direction, beyondWater, rest, layerMask);
-        for (int i = 0; i < n; i++)
-        {
-            var below = beyondWater[i];
-            // The surface itself, met again where the cast starts, is not what lies beyond it.
-            if (below.Collider == hit.Collider || below.Distance < 1e-4f) continue;
-            HitObject(weapon, in below, direction, true);
-            break;
-        }
-        Array.Clear(beyondWater, 0, n);
-        return true;
     }
 
     /// <summary>
     /// Turns the crosshair red while the camera looks at a breakable target and white while it looks
     /// at anything else; looking at nothing leaves it as it is. Only while the game runs.
     /// </summary>
-    public static void AimCheck(IShootingWeapon weapon)
+    public static void AimCheck(WeaponBehavior weapon)
     {
         var clock = weapon.Time;
         if (!(clock.TimeScale > 0f) || !(clock.DeltaTime > 0f)) return;
         var camera = weapon.mainCamTransform;
-        var crosshair = weapon.crosshairUiImage;
+        var crosshair = weapon.FPSPlayerComponent?.crosshairUiImage;
         if (camera == null || crosshair == null) return;
         // Trigger volumes (water zones, sensing spheres) are invisible: the crosshair looks through them.
         if (!weapon.Runtime.Physics.Raycast(camera.Position, camera.Forward, out var hit, weapon.range, PhysicsWorld.DefaultRaycastLayers,
@@ -131,13 +99,13 @@ public static class WeaponHits
     }
 
     /// <summary>Whether neither the clip nor the reserve holds a bullet. A reserve below zero is empty.</summary>
-    public static bool IsEmpty(IShootingWeapon weapon) => weapon.ammo <= 0 && weapon.bulletsLeft <= 0;
+    public static bool IsEmpty(WeaponBehavior weapon) => weapon.ammo <= 0 && weapon.bulletsLeft <= 0;
 
     /// <summary>
     /// The game's part of the melee decision: the melee control, or — with <c>meleeIfNoAmmo</c> and
     /// no swing delay — fire pressed on an empty weapon. The kit adds its own conditions.
     /// </summary>
-    public static bool WantsMelee(IShootingWeapon weapon, bool meleePress, bool firePress) =>
+    public static bool WantsMelee(WeaponBehavior weapon, bool meleePress, bool firePress) =>
         weapon.offhandMeleeAttack
         && (meleePress || (weapon.meleeIfNoAmmo && weapon.meleeSwingDelay == 0f && IsEmpty(weapon) && firePress));
 
@@ -145,25 +113,26 @@ public static class WeaponHits
     /// Right after a melee attack started: an empty weapon offers the bullets continue when a
     /// rewarded video can be shown, and fails the mission when none can.
     /// </summary>
-    public static void EmptyWeaponCheck(IShootingWeapon weapon)
+    public static void EmptyWeaponCheck(WeaponBehavior weapon)
     {
         if (!IsEmpty(weapon)) return;
         var hud = GameUIController.instance;
         if (!Live.Is(hud)) return;
         if (AdsManager.instance.CheckRewardedVideoIsAvailable()) hud!.ShowRewardedVideoDialogue("Bullet");
-        else hud!.MissionFailed(BulletFinished);
+        else hud!.MissionFailed(MissionHeadings.BulletFinished);
     }
 
-    // --- receivers by layer ---------------------------------------------------------------------
+    // --- receivers by layer; each returns its hit-marker refreshes --------------------------------
 
-    private static void HitOrdinary(IShootingWeapon weapon, GameObject struck)
+    private static int HitOrdinary(in Shot shot, GameObject struck)
     {
-        float damage = weapon.damageAmt;
+        float damage = shot.Damage;
+        int markers = 0;
         var apple = struck.GetComponent<AppleFall>();
         if (apple != null)
         {
             apple.ApplyDamage(damage);
-            RefreshHitMarker(weapon);
+            markers++;
         }
 
         var breakable = struck.GetComponent<BreakableObject>();
@@ -179,20 +148,21 @@ public static class WeaponHits
                 else
                 {
                     var grenade = struck.GetComponent<GrenadeObject>();
-                    if (grenade == null) return;
+                    if (grenade == null) return markers;
                     grenade.ApplyDamage(damage);
                 }
             }
         }
-        RefreshHitMarker(weapon);
+        return markers + 1;
     }
 
-    private static void HitCreature(IShootingWeapon weapon, in RaycastHit hit, Vector3 direction)
+    private static int HitCreature(in Shot shot, in RaycastHit hit, Vector3 direction)
     {
         var struck = hit.Collider.GameObject;
-        float damage = weapon.damageAmt;
-        var from = CameraPosition(weapon);
-        var attacker = weapon.myTransform;
+        float damage = shot.Damage;
+        var from = shot.Origin;
+        var attacker = shot.Attacker;
+        int markers = 0;
 
         struck.GetComponentInParent<FlyingDinoAi>()?.ApplyDamage(damage, direction, from, attacker, true, false, null, 0f);
 
@@ -201,30 +171,28 @@ public static class WeaponHits
         if (creature != null && ai != null && ai.Enabled)
         {
             creature.ApplyDamage(damage, direction, from, attacker, true, false, hit.Collider.AttachedRigidbody, 0f);
-            RefreshHitMarker(weapon);
+            markers++;
         }
 
         var part = struck.GetComponent<LocationDamage>();
         if (part != null && part.AIComponent != null && part.AIComponent.Enabled)
         {
             part.ApplyDamage(damage, direction, from, attacker, true, false);
-            RefreshHitMarker(weapon);
+            markers++;
         }
+        return markers;
     }
 
     // The creature freezes and a projectile with its own camera flies to it; the kill lands on arrival.
-    private static void StartHeadShot(IShootingWeapon weapon, in RaycastHit hit, Vector3 direction)
+    private static int StartHeadShot(in Shot shot, in RaycastHit hit, Vector3 direction, out GameObject? projectile)
     {
+        projectile = null;
         // One projectile at a time: another ray of the same shot must not start a second flight.
-        if (Constants.isHeadShotActive) return;
+        if (Constants.isHeadShotActive) return 0;
         var struck = hit.Collider.GameObject;
         var ai = struck.GetComponentInParent<AI>();
-        if (ai == null)
-        {
-            // Nothing to freeze: take the hit as an ordinary creature hit.
-            HitCreature(weapon, in hit, direction);
-            return;
-        }
+        // Nothing to freeze: take the hit as an ordinary creature hit.
+        if (ai == null) return HitCreature(in shot, in hit, direction);
 
         ai.StopAnim = true;
         var legacy = struck.GetComponentInParent<Animation>();
@@ -243,15 +211,14 @@ public static class WeaponHits
         ai.runSpeed = 0f;
         ai.walkSpeed = 0f;
 
-        weapon.showZoomedUIFullScreenImage = false;
         var hud = GameUIController.instance;
         if (Live.Is(hud)) hud!.zoomUi?.SetActive(false);
         Constants.isHeadShotActive = true;
 
-        var spawn = weapon.BulletFirePos ?? weapon.Transform;
-        var projectile = weapon.Runtime.Instantiate(weapon.Bullet!, spawn.Position, spawn.Rotation);
-        weapon.firedBullet = projectile;
+        var spawn = shot.BulletFirePos ?? shot.Attacker;
+        projectile = struck.Runtime.Instantiate(shot.Bullet!, spawn?.Position ?? shot.Origin, spawn?.Rotation ?? Quaternion.Identity);
         projectile.GetComponent<BulletMover>()?.BulletFire(hit.Point, struck);
+        return 0;
     }
 
     private static void HitTarget(GameObject struck)
@@ -260,10 +227,6 @@ public static class WeaponHits
         struck.GetComponentInParent<BalloonsObject>()?.Explosion();
         if (!struck.CompareTag(GameTags.Animal)) return;
         var hud = GameUIController.instance;
-        if (Live.Is(hud)) hud!.MissionFailed(AnimalHit);
+        if (Live.Is(hud)) hud!.MissionFailed(MissionHeadings.AnimalHit);
     }
-
-    private static void RefreshHitMarker(IShootingWeapon weapon) => weapon.UpdateHitTime();
-
-    private static Vector3 CameraPosition(IShootingWeapon weapon) => (weapon.mainCamTransform ?? weapon.Transform).Position;
 }

@@ -11,7 +11,7 @@ public static class Constants
     public const string selectedGun = "selectedGun";
 
     /// <summary>"EasyMode", "HardMode" or "ChallengingMode"; compared exactly.</summary>
-    public static string selectedMode = "ChallengingMode";
+    public static string selectedMode = GameModes.Challenging;
 
     public const string LastLevelUnLockEasyMode = "LastLevelUnLockEasyMode";
     public const string LastLevelUnLockHardMode = "LastLevelUnLockHardMode";
@@ -80,7 +80,7 @@ public static class Constants
     /// headless run in the same process (tests, the scenario runner, the level bot).</summary>
     public static void ResetToStartValues()
     {
-        Constants.selectedMode = "ChallengingMode";
+        Constants.selectedMode = GameModes.Challenging;
         Constants.MissionStart = false;
         Constants.GameFailed = false;
         Constants.GameCompleted = false;

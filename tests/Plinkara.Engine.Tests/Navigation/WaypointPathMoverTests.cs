@@ -129,4 +129,22 @@ public class WaypointPathMoverTests
         Run(rt, 25);
         Assert.True(Vector3.Distance(Vector3.UnitX, mover.Transform.Forward) < 1e-3f);
     }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void StartPath_TravelToPathFirst_ChoosesBetweenFlyingThereAndJumping(bool travel, bool onPathAtOnce)
+    {
+        var (rt, mover) = Flyer(new Vector3(12, 5, 12));
+        mover.JoinAtNearest = true;
+        mover.TravelToPathFirst = travel;
+        mover.StartPath();
+
+        Assert.Equal(onPathAtOnce, mover.Transform.Position == Square[2]);
+        Assert.Equal(!onPathAtOnce, mover.IsApproaching);
+        Run(rt, 25);
+        // Either way it ends up following the square from the joining waypoint on.
+        Assert.False(mover.IsApproaching);
+        Assert.Equal(3, mover.CurrentIndex);
+    }
 }

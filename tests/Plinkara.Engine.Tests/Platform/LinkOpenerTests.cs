@@ -30,6 +30,9 @@ public class LinkOpenerTests
         Assert.False(system.Open(url));
 
         Assert.Empty(recording.Opened);
+        var refusal = Assert.Single(recording.Refused);
+        Assert.Equal(url, refusal.Url);
+        Assert.NotEmpty(refusal.Reason);
         Assert.Equal(2, capture.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("refused")));
         Assert.DoesNotContain(capture.Lines, l => l.Message.Contains('\n'));
     }
@@ -45,5 +48,6 @@ public class LinkOpenerTests
         Assert.True(opener.Open(url));
 
         Assert.Equal(new[] { url }, opener.Opened);
+        Assert.Empty(opener.Refused);
     }
 }

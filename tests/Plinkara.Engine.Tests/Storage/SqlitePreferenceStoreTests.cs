@@ -137,6 +137,96 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Contains(capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(path));
     }
 
+    public enum Blocked { ReadOnlyFile, ReadOnlyFolder, Unreadable }
+
+    // Each case made in a way that binds for root too: SQLite's read-only mode is what a
+    // write-protected file gives; a folder where the journal must go is what a read-only folder
+    // gives; a folder where the file should be fails to open as an unreadable file does.
+    [Theory]
+    [InlineData(Blocked.ReadOnlyFile)]
+    [InlineData(Blocked.ReadOnlyFolder)]
+    [InlineData(Blocked.Unreadable)]
+    public void Open_FileThatCannotBeOpenedForWriting_IsLeftInPlaceReadAndReported(Blocked kind)
+    {
+        string path = temp.File("prefs.db");
+        bool readable = kind != Blocked.Unreadable;
+        if (readable) MakeHealthyStore(path);
+        else Directory.CreateDirectory(path);
+        if (kind == Blocked.ReadOnlyFolder) Directory.CreateDirectory(path + "-wal");
+        byte[]? before = readable ? File.ReadAllBytes(path) : null;
+
+        var mode = kind == Blocked.ReadOnlyFile ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate;
+        using (var store = SqlitePreferenceStore.Open(path, log, () => Stamp, mode))
+            AssertKeptInMemoryAndReported(store, path, readable);
+
+        if (readable) Assert.Equal(before, File.ReadAllBytes(path));
+        else Assert.True(Directory.Exists(path));
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(temp.Path), e => e.Contains(".corrupt-", StringComparison.Ordinal));
+    }
+
+    // The same cases made with permission bits, as a player meets them; root ignores the bits.
+    [PermissionBitsTheory]
+    [InlineData(Blocked.ReadOnlyFile)]
+    [InlineData(Blocked.ReadOnlyFolder)]
+    [InlineData(Blocked.Unreadable)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Open_FileBlockedByPermissions_IsLeftInPlaceReadAndReported(Blocked kind)
+    {
+        string folder = Path.Combine(temp.Path, "store");
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, "prefs.db");
+        MakeHealthyStore(path);
+        byte[] before = File.ReadAllBytes(path);
+        try
+        {
+            if (kind == Blocked.ReadOnlyFolder) File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            else File.SetUnixFileMode(path, kind == Blocked.ReadOnlyFile ? UnixFileMode.UserRead : UnixFileMode.None);
+
+            using (var store = Open(path))
+                AssertKeptInMemoryAndReported(store, path, readable: kind != Blocked.Unreadable);
+        }
+        finally
+        {
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal(new[] { "prefs.db" }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Open_DamagedFile_IsNoSaveProblem()
+    {
+        string path = temp.File("prefs.db");
+        MakeBadFile(path, BadFile.Garbage);
+        using var store = Open(path);
+        Assert.True(store.IsPersistent);
+        Assert.Null(store.SaveProblem);
+    }
+
+    private void AssertKeptInMemoryAndReported(SqlitePreferenceStore store, string path, bool readable)
+    {
+        Assert.False(store.IsPersistent);
+        Assert.Equal(readable ? 7 : 0, store.GetInt("coins"));
+        Assert.Equal(readable ? "Pistol" : "", store.GetString("gun"));
+        store.SetInt("coins", 40);
+        Assert.Equal(40, store.GetInt("coins"));
+        Assert.NotNull(store.SaveProblem);
+        Assert.Contains("cannot be saved", store.SaveProblem);
+        var error = Assert.Single(capture.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains("progress cannot be saved", error.Message);
+        Assert.Contains(path, error.Message);
+        Assert.DoesNotContain(capture.Lines, l => l.Level == LogLevel.Warning);
+    }
+
+    private static void MakeHealthyStore(string path)
+    {
+        using var store = SqlitePreferenceStore.Open(path, new DebugLog());
+        Assert.True(store.IsPersistent);
+        store.SetInt("coins", 7);
+        store.SetString("gun", "Pistol");
+    }
+
     private byte[] MakeBadFile(string path, BadFile kind)
     {
         switch (kind)
@@ -166,6 +256,40 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
                     command.ExecuteNonQuery();
                 }
                 return File.ReadAllBytes(path);
+        }
+    }
+}
+
+/// <summary>A theory that needs permission bits to stop the user; skipped for root (and where there are none), which they do not stop.</summary>
+public sealed class PermissionBitsTheoryAttribute : TheoryAttribute
+{
+    private static readonly string? Why = Probe();
+
+    public PermissionBitsTheoryAttribute()
+    {
+        if (Why != null) Skip = Why;
+    }
+
+    private static string? Probe() => OperatingSystem.IsWindows() ? "no Unix permission bits on Windows" : ProbeUnix();
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static string? ProbeUnix()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "plinkara-perm-probe-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            File.WriteAllText(file, "x");
+            File.SetUnixFileMode(file, UnixFileMode.None);
+            try
+            {
+                File.ReadAllBytes(file);
+                return "permission bits do not stop this user (root); the cases made without them cover the store";
+            }
+            catch (UnauthorizedAccessException) { return null; }
+        }
+        finally
+        {
+            try { File.Delete(file); } catch (IOException) { }
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plinkara.Content.Levels;
 using Plinkara.Engine;
+using Plinkara.Engine.Diagnostics;
 using Plinkara.Engine.Physics;
 using Plinkara.Game.Mission;
 using Plinkara.Game.Shooting;
@@ -19,7 +20,7 @@ public class LevelBuilderTests
           "targets": [ { "kind": "bottle", "position": [0, 0, -10], "on": "Crate", "stack": 2 } ],
           "animals": [ { "position": [4, 0, -8], "yaw": 90 } ],
           "bombs": [ { "position": [-4, 0, -8], "on": "Stump" } ],
-          "packTriggers": [ { "position": [0, 1, -20], "size": [10, 2, 4] } ],
+          "packTriggers": [ { "position": [0, 1, 5], "size": [10, 4, 10] } ],
           "hardAndChallenging": { "targets": [ { "kind": "fruit", "position": [6, 0, -12], "on": "Log" } ] }
         }
         """;
@@ -83,5 +84,49 @@ public class LevelBuilderTests
         s.Step();
         Assert.True(fruit.ActiveInHierarchy);
         Assert.Equal(GameLayers.Target, fruit.Layer);
+    }
+
+    [Fact]
+    public void LevelContent_DefinitionFailsToBuild_PlaysTheFallbackWithItsSettingsAndNamesTheFile()
+    {
+        var good = LevelFile.Parse(Yard, "yard.json");
+        // A definition made in code can name what the art kit does not have; building it throws.
+        var broken = good with
+        {
+            Source = "levels/broken.json",
+            Objects = good.Objects with { Scenery = [new SceneryPlacement("NoSuchModel", Vector3.Zero, Quaternion.Identity, Vector3.One, true)] },
+        };
+        var fallback = BuiltInLevels.For("EasyMode", 1);
+        var capture = new CaptureLogSink();
+        GameObject level = null!;
+        LevelHandler settings = null!;
+        var s = ShootingScene.Create(build: rt =>
+        {
+            rt.Log.AddSink(capture);
+            new GameObject(rt, "TimeManager").AddComponent<TimeManager>();
+            level = new GameObject(rt, "Level 7");
+            level.SetActive(false);
+            settings = level.AddComponent<LevelHandler>();
+            new GameObject(rt, LevelContent.PlayerPositionName, level.Transform);
+            var extras = new GameObject(rt, "HardAndChallengingObjects", level.Transform);
+            extras.SetActive(false);
+            var content = level.AddComponent<LevelContent>();
+            content.definition = broken;
+            content.fallback = fallback;
+            content.hardAndChallengingObjects = extras.Transform;
+            content.ApplySettings();
+        });
+
+        level.SetActive(true);
+        s.Step();
+
+        Assert.Contains(capture.Lines, l => l.Level == LogLevel.Error
+            && l.Message.Contains("levels/broken.json") && l.Message.Contains("Level 7 plays built-in layout"));
+        // Only the fallback's content is left: one ground, its five fruits, the fallback's objectives and post.
+        Assert.Single(level.Transform.Children, c => c.Name == "Ground");
+        Assert.Equal(5, level.Transform.Find("Targets")!.Children.Count(c => c.GameObject.CompareTag(GameTags.Fruit)));
+        Assert.Equal((5, 0), (settings.numberOfFruits, settings.numberOfBottles));
+        var marker = level.Transform.Find(LevelContent.PlayerPositionName)!;
+        Assert.Equal(fallback.Post.Position.Z, marker.LocalPosition.Z, 3);
     }
 }

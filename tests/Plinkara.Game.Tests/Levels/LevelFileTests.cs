@@ -37,7 +37,21 @@ public class LevelFileTests
         { "objectives out of reach", "\"fruits\": 1", "\"fruits\": 3", "$.objectives.fruits", "3 required, but the level places 1 and no launcher throws any", 4 },
         { "no objective text", "\"fruits\": 1", "\"totalEnemies\": 1", "$.objectives.text", "expected the objective text", 4 },
         { "not JSON", "\"place\": \"forest\",", "\"place\": \"forest\"", null, "not valid JSON", 3 },
+        // Absurd sizes: each refused where it stands, before anything is made of it.
+        { "post 900 km out", "[0, 0, 10]", "[0, 0, 900000]", "$.post.position", "expected a position within 1000 m of the level's origin on every axis, found [0, 0, 900000]", 3 },
+        { "scatter count of int.MaxValue", "\"scenery\": [", ScatterOf("\"count\": 2147483647, \"radius\": [20, 40]") + " \"scenery\": [", "$.scatter[0].count", "expected a whole number of at most 2000, found 2147483647", 8 },
+        { "scatters past the group's scenery", "\"scenery\": [", ScatterOf("\"count\": 2000, \"radius\": [20, 40]", 3) + " \"scenery\": [", "$.scatter[2].count", "2000 more would take the group past 5000 scenery pieces (room for 999)", 8 },
+        { "scatter ring past the extent", "\"scenery\": [", ScatterOf("\"count\": 5, \"center\": [900, 0, 0], \"radius\": [0, 200]") + " \"scenery\": [", "$.scatter[0].radius", "the ring reaches 1100 m from the level's origin; expected at most 1000", 8 },
+        { "too many targets", FruitTarget, string.Join(", ", Enumerable.Repeat(FruitTarget, 301)), "$.targets", "expected at most 300 targets, found 301", 5 },
+        { "huge scale", "[5, 0, -20] }", "[5, 0, -20], \"scale\": 100000 }", "$.scenery[0].scale", "expected a number of at most 100, found 100000", 9 },
+        { "tall stack", "\"on\": \"Crate\" }", "\"on\": \"Crate\", \"stack\": 1000 }", "$.targets[0].stack", "expected a whole number of at most 10, found 1000", 6 },
+        { "day-long mission", "\"fruits\": 1 },", "\"fruits\": 1 }, \"time\": { \"EasyMode\": 86400 },", "$.time.EasyMode", "expected a number of at most 3600, found 86400", 4 },
     };
+
+    private const string FruitTarget = "{ \"kind\": \"fruit\", \"position\": [0, 0, 0], \"on\": \"Crate\" }";
+
+    private static string ScatterOf(string fields, int copies = 1) =>
+        "\"scatter\": [ " + string.Join(", ", Enumerable.Repeat("{ \"model\": \"PineTree\", " + fields + " }", copies)) + " ],";
 
     [Theory]
     [MemberData(nameof(Malformed))]
@@ -70,7 +84,7 @@ public class LevelFileTests
               "animals": [ { "position": [3, 0, -5] } ],
               "bombs": [ { "position": [-3, 0, -5], "on": "Stump" } ],
               "scenery": [ { "model": "Crate", "position": [0, 0, 0], "scale": [1, 2, 1], "solid": false } ],
-              "packTriggers": [ { "position": [0, 1, -10], "size": [20, 4, 6] } ],
+              "packTriggers": [ { "position": [1, 1, 10], "size": [20, 4, 6] } ],
               "creatureSpawns": [ [0, 0, -40] ],
               "hardAndChallenging": { "targets": [ { "kind": "bottle", "position": [5, 0, -5] } ] },
               // comments and trailing commas are fine in a hand-written file
@@ -110,7 +124,7 @@ public class LevelFileTests
     {
         const string json = """
             {
-              "place": "forest", "post": { "position": [0, 0, 0] }, "objectives": { "totalEnemies": 0, "text": "Look around." },
+              "place": "forest", "post": { "position": [0, 0, 0] }, "objectives": { "fruits": 1 }, "targets": [ { "kind": "fruit", "position": [0, 0, -10] } ],
               "scatter": [ { "model": "PineTree", "count": 30, "center": [10, 0, 0], "radius": [20, 40], "arc": [-45, 45], "scale": [1, 2], "spacing": 3 } ]
             }
             """;

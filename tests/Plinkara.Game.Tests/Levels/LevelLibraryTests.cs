@@ -62,4 +62,30 @@ public class LevelLibraryTests
         for (int n = 1; n <= 4; n++)
             Assert.EndsWith(Path.Combine("EasyMode", LevelLibrary.FileName(n)), levels[n - 1].Source);
     }
+
+    [Fact]
+    public void LoadMode_AFileFailsInAnyOtherWay_OnlyItsSlotFallsBackAndTheLogNamesTheFile()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "plinkara-levels-" + Guid.NewGuid().ToString("N"));
+        var folder = Directory.CreateDirectory(Path.Combine(root, "EasyMode")).FullName;
+        try
+        {
+            for (int n = 1; n <= 3; n++)
+                File.WriteAllText(Path.Combine(folder, LevelLibrary.FileName(n)),
+                    """{ "place": "port", "post": { "position": [0, 0, 0] }, "objectives": { "balls": 1 }, "targets": [ { "kind": "ball", "position": [0, 0, -9] } ] }""");
+            var capture = new CaptureLogSink();
+            var log = new DebugLog();
+            log.AddSink(capture);
+            var broken = LevelLibrary.PathOf(root, "EasyMode", 2);
+
+            var levels = LevelLibrary.LoadMode("EasyMode", log, root,
+                path => path == broken ? throw new OutOfMemoryException("a list too large") : LevelFile.Load(path));
+
+            Assert.Equal([LevelPlace.Port, LevelPlace.Forest, LevelPlace.Port], levels[..3].Select(l => l.Place));
+            Assert.True(levels[1].BuiltIn);
+            Assert.Contains(capture.Lines, l => l.Level == LogLevel.Error
+                && l.Message.Contains(broken) && l.Message.Contains("OutOfMemoryException") && l.Message.Contains("EasyMode level 2 uses its built-in layout"));
+        }
+        finally { Directory.Delete(root, true); }
+    }
 }

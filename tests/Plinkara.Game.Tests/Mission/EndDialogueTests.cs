@@ -1,5 +1,6 @@
 using Plinkara.Engine.UI;
 using Plinkara.Game.Services;
+using Plinkara.Game.Services.Local;
 using Plinkara.Game.State;
 
 namespace Plinkara.Game.Tests.Mission;
@@ -73,7 +74,8 @@ public sealed class EndDialogueTests
     private static int Completions()
     {
         int n = 0;
-        foreach (var e in TelemonManager.instance!.Events) if (e.name == "level_up" && e.mode == "Plinkara_QVD") n++;
+        var queue = (LocalAnalyticsSink)TelemonManager.instance!.Sink;
+        foreach (var e in queue.Read()) if (e.Name == AnalyticsNames.EventLevelUp && e.Text(AnalyticsNames.ParameterLevelName) == "Plinkara_QVD") n++;
         return n;
     }
 

@@ -147,8 +147,13 @@ public sealed class LeavingTests
         Assert.True(host.LoadScene(GameScenes.Menu));
         host.Step();
 
-        Assert.True(host.Click("Play"));
-        Assert.True(host.StepUntil(() => host.Runtime.Scenes.ActiveScene.Name == GameScenes.GamePlay, 20));
+        // Main panel, the easy mode, its level list (level 1 on a first run), the shop, play.
+        foreach (var button in new[] { "PlayMainMenu", "EasyMode", "PlayModeSelction", "nextButton", "playButton" })
+        {
+            host.Step(25);
+            Assert.True(host.Click(button), button);
+        }
+        Assert.True(host.StepUntil(() => host.Runtime.Scenes.ActiveScene.Name == GameScenes.GamePlay, 200));
         host.Step();
         Assert.Equal("EasyMode", Constants.selectedMode);
         Assert.True(GameController.instance!.levels[0].ActiveSelf);

@@ -1,3 +1,4 @@
+using Plinkara.Engine.Input;
 using Plinkara.Game.Services;
 using Plinkara.Game.State;
 
@@ -131,5 +132,65 @@ public sealed class PauseTests
         scene.Step();
         Assert.True(scene.Countdown.timer < left);
         Assert.True(Constants.MissionStart);
+    }
+
+    /// <summary>A key goes down for one frame and up in the next, through the default bindings.</summary>
+    private static void PressKey(MissionScene scene, Key key)
+    {
+        var devices = (HeadlessInputBackend)scene.Runtime.Input.Backend;
+        devices.Press(key);
+        scene.Step();
+        devices.Release(key);
+        scene.Step();
+    }
+
+    [Theory]
+    [InlineData(State.Briefing, false)]
+    [InlineData(State.Running, true)]
+    [InlineData(State.ContinueOffer, false)]
+    [InlineData(State.Ending, true)]
+    [InlineData(State.Ended, false)]
+    public void PauseKey_PausesExactlyWhenThePauseButtonCouldBePressed(State state, bool pauses)
+    {
+        var scene = Enter(state);
+        float timeScale = scene.TimeScale;
+        int adsBefore = scene.Ads.Requests.Count;
+
+        PressKey(scene, Key.P);
+
+        Assert.Equal(pauses, scene.Showing("pausedDialogue"));
+        Assert.Equal(pauses ? 0f : timeScale, scene.TimeScale);
+        // The button's own operation: it shows the rectangle ad, which the back key does not.
+        Assert.Equal(pauses, scene.Ads.Requests.Skip(adsBefore).Contains("Show_mRecBanner"));
+    }
+
+    [Fact]
+    public void PauseKey_WhilePaused_ResumesAsTheResumeButtonDoes()
+    {
+        var scene = Enter(State.Paused);
+        PressKey(scene, Key.P);
+        Assert.False(scene.Showing("pausedDialogue"));
+        Assert.Equal(1f, scene.TimeScale);
+        Assert.Contains("Hide_mRecBanner", scene.Ads.Requests);
+
+        PressKey(scene, Key.P);
+        Assert.True(scene.Showing("pausedDialogue"));
+    }
+
+    [Theory]
+    [InlineData(State.Briefing, false)]
+    [InlineData(State.Running, true)]
+    [InlineData(State.ContinueOffer, false)]
+    [InlineData(State.Paused, false)]
+    [InlineData(State.Ended, false)]
+    public void NightViewKey_TogglesExactlyWhenTheNightViewButtonCouldBePressed(State state, bool toggles)
+    {
+        var scene = Enter(state);
+        Assert.False(Constants.isNightViewActive);
+
+        PressKey(scene, Key.N);
+        Assert.Equal(toggles, Constants.isNightViewActive);
+        PressKey(scene, Key.N);
+        Assert.False(Constants.isNightViewActive);
     }
 }

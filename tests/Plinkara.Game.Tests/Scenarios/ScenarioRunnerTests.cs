@@ -17,6 +17,33 @@ public class ScenarioScriptTests
     [InlineData("[\"wait\"]", "step 1: expected an object")]
     [InlineData("[{\"waitFrames\": 1.5}]", "step 1 (\"waitFrames\"): expected a whole number")]
     [InlineData("[{\"focus\": 1}]", "step 1 (\"focus\"): expected true or false")]
+    [InlineData("[{\"waitFrames\": 1e12}]", "step 1 (\"waitFrames\"): expected a whole number of at most 180000, found 1e12")]
+    [InlineData("[{\"fire\": 3e9}]", "step 1 (\"fire\"): expected a whole number of at most 1000, found 3e9")]
+    [InlineData("[{\"wait\": 1e9}]", "step 1 (\"wait\"): expected a number of at most 3600, found 1000000000")]
+    [InlineData("[{\"waitReal\": 3601}]", "step 1 (\"waitReal\"): expected a number of at most 3600")]
+    [InlineData("[{\"waitUntilActive\": \"A\", \"timeout\": 1e9}]", "step 1 (\"waitUntilActive\") (\"timeout\"): expected a number of at most 3600")]
+    [InlineData("[{\"shootTag\": \"Fruit\", \"targets\": 1001}]", "step 1 (\"shootTag\") (\"targets\"): expected a whole number of at most 1000")]
+    [InlineData("[{\"shootTag\": \"Fruit\", \"maxShots\": 1e6}]", "step 1 (\"shootTag\") (\"maxShots\"): expected a whole number of at most 10000")]
+    [InlineData("[{\"click\": \"A\", \"timeout\": 3}]", "step 1 (\"click\"): \"timeout\" belongs to waitUntilActive and waitUntil only")]
+    [InlineData("[{\"aim\": \"Dino 1//Head\"}]", "step 1 (\"aim\"): expected a name or a path such as \"Dino 1/Head\"")]
+    [InlineData("[{\"snapshot\": \"x\", \"objects\": \"exitPanel\"}]", "step 1 (\"snapshot\") (\"objects\"): expected an array of names")]
+    [InlineData("[{\"waitUntil\": {\"constant\": \"noSuchField\", \"equals\": 1}}]", "step 1 (\"waitUntil\"): the game state has no field \"noSuchField\"; expected one of ")]
+    [InlineData("[{\"waitUntil\": {\"constant\": \"GameFailed\", \"equals\": 1}}]", "step 1 (\"waitUntil\") (\"equals\"): \"GameFailed\" is true or false, found 1")]
+    [InlineData("[{\"waitUntil\": {\"constant\": \"level\", \"equals\": 1.5}}]", "step 1 (\"waitUntil\") (\"equals\"): \"level\" is a whole number, found 1.5")]
+    [InlineData("[{\"waitUntil\": {\"constant\": \"level\"}}]", "step 1 (\"waitUntil\"): expected {\"constant\": NAME, \"equals\": VALUE} or {\"scene\": NAME}")]
+    [InlineData("[{\"waitUntil\": {\"scene\": \"Shop\"}}]", "step 1 (\"waitUntil\") (\"scene\"): there is no scene \"Shop\"; expected one of Loading, Menu, GamePlay")]
+    [InlineData("[{\"waitUntil\": {\"scene\": \"Menu\", \"when\": 1}}]", "step 1 (\"waitUntil\"): unknown key \"when\"")]
+    [InlineData("{\"step\": []}", "the script: unknown key \"step\"; expected \"setup\" or \"steps\"")]
+    [InlineData("{\"setup\": {}}", "the script: expected a \"steps\" array beside \"setup\"")]
+    [InlineData("{\"setup\": {\"weather\": 1}, \"steps\": []}", "setup: unknown key \"weather\"; expected one of scene, mode, level, prefs, ads, reachability")]
+    [InlineData("{\"setup\": {\"ads\": 1}, \"steps\": []}", "setup (\"ads\"): expected an object such as {\"fill\": 0}, found 1")]
+    [InlineData("{\"setup\": [], \"steps\": []}", "setup: expected an object")]
+    [InlineData("{\"setup\": {\"prefs\": {\"totalCoins\": true}}, \"steps\": []}", "setup (\"prefs\") (\"totalCoins\"): expected an integer (such as 500), a float (such as 0.0012) or a text, found true")]
+    [InlineData("{\"setup\": {\"prefs\": {\"totalCoins\": 2147483648}}, \"steps\": []}", "setup (\"prefs\") (\"totalCoins\"): expected an integer")]
+    [InlineData("{\"setup\": {\"mode\": \"easy\"}, \"steps\": []}", "setup (\"mode\"): expected EasyMode, HardMode or ChallengingMode, found \"easy\"")]
+    [InlineData("{\"setup\": {\"mode\": \"HardMode\", \"level\": 21}, \"steps\": []}", "setup (\"level\"): expected a whole number of at most 20")]
+    [InlineData("{\"setup\": {\"level\": 2}, \"steps\": []}", "setup (\"level\"): needs \"mode\" beside it")]
+    [InlineData("{\"setup\": {\"scene\": \"Gallery\"}, \"steps\": []}", "setup (\"scene\"): there is no scene \"Gallery\"")]
     public void Malformed_NamesTheStepAndWhatWasExpected(string json, string fragment)
     {
         var e = Assert.Throws<ScenarioFormatException>(() => ScenarioScript.Parse(json));
@@ -47,9 +74,10 @@ public class ScenarioRunnerTests
 {
     private static ScenarioRunner Play(string script, string mode = "EasyMode", int level = 1)
     {
-        var runner = new ScenarioRunner(new ScenarioOptions { Mode = mode, Level = level });
+        var scenario = ScenarioScript.Load(script);
+        var runner = new ScenarioRunner(new ScenarioOptions { Mode = mode, Level = level, Setup = scenario.Setup });
         runner.Start();
-        runner.Run(ScenarioScript.Parse(script));
+        runner.Run(scenario.Steps);
         return runner;
     }
 
@@ -80,7 +108,8 @@ public class ScenarioRunnerTests
     public void TimeRunsOut_WithoutVideo_FailsWithTimesUp()
     {
         var runner = Play("""
-            [ {"click": "MissionStart"}, {"waitUntilActive": "gameEndDialogue", "timeout": 400}, {"snapshot": "end"} ]
+            { "setup": { "ads": { "fill": 0 } },
+              "steps": [ {"click": "MissionStart"}, {"waitUntilActive": "gameEndDialogue", "timeout": 400}, {"snapshot": "end"} ] }
             """);
         Assert.Empty(runner.Errors);
         var end = runner.Snapshots[0];
@@ -147,11 +176,25 @@ public class ShippedScriptTests
     }
 
     [Fact]
+    public void WinningScript_BreaksEightOfAnyKind_AndCompletesTheThirdPortLevel()
+    {
+        // The built-in layout that once asked for dinosaurs it never sent.
+        var runner = new ScenarioRunner(new ScenarioOptions { Mode = "ChallengingMode", Level = 3 });
+        runner.Start();
+        runner.Run(ScenarioScript.Parse(File.ReadAllText(RepoFile("scripts/port-3-win.json"))));
+        Assert.Empty(runner.Errors);
+        var won = runner.Snapshots.Single(s => (string?)s["label"] == "won");
+        Assert.Equal("LEVEL COMPLETED", (string?)won["texts"]!["gameEndHeadingText"]);
+        Assert.Equal(8, (int)won["constants"]!["enemyCounter"]!);
+    }
+
+    [Fact]
     public void TimeoutScript_PausesResumesAndEndsWithTimesUp()
     {
-        var runner = new ScenarioRunner(new ScenarioOptions { Mode = "EasyMode", Level = 1 });
+        var scenario = ScenarioScript.Load(File.ReadAllText(RepoFile("scripts/easy-1-timeout.json")));
+        var runner = new ScenarioRunner(new ScenarioOptions { Mode = "EasyMode", Level = 1, Setup = scenario.Setup });
         runner.Start();
-        runner.Run(ScenarioScript.Parse(File.ReadAllText(RepoFile("scripts/easy-1-timeout.json"))));
+        runner.Run(scenario.Steps);
         Assert.Empty(runner.Errors);
         var byLabel = runner.Snapshots.ToDictionary(s => (string)s["label"]!);
         Assert.Contains("pausedDialogue", byLabel["paused"]["dialogues"]!.AsArray().Select(n => (string?)n));

@@ -112,8 +112,8 @@ public class AdsManagerStartUpTests
         Assert.True(status.Transform.GetChild(0).GameObject.ActiveSelf);
 
         s.StepReal(7f);
-        s.CloseFullScreen(); // the app-open ad holds game time, and with it the hand-over
-        s.StepReal(8f);
+        Assert.Equal(AdFormat.AppOpen, s.Local.FullScreenShowing); // offered 6 s after initialisation
+        s.StepReal(8f); // the card does not hold the hand-over
         Assert.Equal(GameScenes.Menu, s.Runtime.Scenes.ActiveScene.Name);
     }
 

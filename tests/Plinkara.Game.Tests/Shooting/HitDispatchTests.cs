@@ -53,10 +53,11 @@ public class HitDispatchTests
             foreach (var token in components.Split(' ', StringSplitOptions.RemoveEmptyEntries))
                 Add(token.StartsWith('^') ? parent : struck, token.TrimStart('^'));
         });
-        s.Fire();
+        var trace = s.Fire();
 
         Assert.Equal(expected, string.Join(' ', Received(struck, parent, components)));
-        Assert.Equal(markers, s.Weapon.hitMarkers);
+        Assert.Equal(markers, trace.HitMarkers);
+        Assert.Equal(markers > 0, s.Weapon.FPSPlayerComponent!.hitTime >= 0f);
         Assert.Equal(failure != null, Constants.GameFailed);
         if (failure != null) Assert.Equal(failure, s.EndHeading());
     }
@@ -137,12 +138,34 @@ public class HitDispatchTests
             target = flesh.AddComponent<BottleExplosion>();
         });
 
-        var impact = s.Fire();
+        var impact = s.Fire().Impact;
 
         Assert.Equal(Impact.SurfaceAndMark, impact);
         Assert.True(target.dead);
         // The flesh below the surface is not counted as a drawn flesh impact.
         Assert.Equal(0, s.Weapon.hitCount);
+    }
+
+    [Theory]
+    [InlineData("zone", false)]
+    [InlineData("water", true)]
+    public void Shot_LooksThroughTriggerZones_AndThroughWaterAsASecondCast(string between, bool surfaceImpact)
+    {
+        BottleExplosion target = null!;
+        var s = ShootingScene.Create(build: rt =>
+        {
+            target = ShotTargetAt(rt, "Bottle", GameLayers.Target, "Bottle", 6f).AddComponent<BottleExplosion>();
+        });
+        var blocker = ShotTargetAt(s.Runtime, "Between", GameLayers.Scenery, between == "water" ? GameTags.Water : GameObject.Untagged, 2f);
+        blocker.GetComponent<BoxCollider>()!.IsTrigger = true;
+        s.Step();
+
+        var trace = s.Fire();
+
+        Assert.True(target.dead);
+        // Only the first hit draws: the water surface, or the target itself.
+        Assert.Equal(surfaceImpact ? Impact.Surface : Impact.SurfaceAndMark, trace.Impact);
+        Assert.Equal(-5.9f, trace.End.Z, 3);
     }
 
     [Theory]
@@ -160,7 +183,7 @@ public class HitDispatchTests
         });
         var hit = s.RayHit();
 
-        Assert.Equal(expected, WeaponHits.HitObject(s.Weapon, in hit, -Vector3.UnitZ, secondCast));
+        Assert.Equal(expected, s.Weapon.HitObject(hit, -Vector3.UnitZ, secondCast));
     }
 
     [Fact]
@@ -169,10 +192,10 @@ public class HitDispatchTests
         var s = ShootingScene.Create(build: rt => ShotTarget(rt, null, GameLayers.Creature, GameTags.Flesh));
         var hit = s.RayHit();
         var drawn = new List<Impact>();
-        for (int i = 0; i < 5; i++) drawn.Add(WeaponHits.HitObject(s.Weapon, in hit, -Vector3.UnitZ, false));
+        for (int i = 0; i < 5; i++) drawn.Add(s.Weapon.HitObject(hit, -Vector3.UnitZ, false));
 
         Assert.Equal([Impact.Flesh, Impact.Flesh, Impact.Flesh, Impact.None, Impact.None], drawn);
-        var point = WeaponHits.FleshImpactPoint(s.Weapon, in hit);
+        var point = WeaponHits.FleshImpactPoint(s.Weapon.NextShot(), in hit);
         Assert.Equal(hit.Point.Z + 0.2f, point.Z, 4);
     }
 
@@ -192,7 +215,7 @@ public class HitDispatchTests
             firePos.Transform.Position = new Vector3(0.2f, -0.1f, -0.5f);
         });
         s.Weapon.Bullet = new Template("Bullet", rt => { var go = new GameObject(rt, "Bullet"); go.AddComponent<BulletMover>(); return go; });
-        s.Weapon.BulletFirePos = firePos.Transform;
+        s.Weapon.BulletFirePos = firePos;
 
         s.Fire();
         s.Fire(); // a second ray of the same shot

@@ -14,9 +14,9 @@ namespace Plinkara.Game.Tests.Shooting;
 
 /// <summary>
 /// A small headless mission in 0.02 s frames: the HUD with its end and bullet dialogues, the ad
-/// manager, the shared sound player, and a camera at the origin looking down -Z. The weapon the
-/// shots come from sits on an inactive object, so only the game's side of it runs; a live carried
-/// gun joins when a test needs its reserve.
+/// manager, the shared sound player, and a camera at the origin looking down -Z. The gun the shots
+/// come from sits with its player on an inactive object, so only its shot routine and hit handling
+/// run (no input, no reload); a live carried gun joins when a test needs its reserve.
 /// </summary>
 internal sealed class ShootingScene
 {
@@ -34,7 +34,7 @@ internal sealed class ShootingScene
     public AdsManager Ads { get; private set; } = null!;
     public AudioSource OneShots { get; private set; } = null!;
     public Transform Camera { get; private set; } = null!;
-    public TestWeapon Weapon { get; private set; } = null!;
+    public WeaponBehavior Weapon { get; private set; } = null!;
     /// <summary>The carried gun of a scene made with a live weapon.</summary>
     public WeaponBehavior Gun { get; private set; } = null!;
     public Image Crosshair { get; private set; } = null!;
@@ -85,10 +85,12 @@ internal sealed class ShootingScene
         Crosshair = Child(hudObject, "Crosshair").AddComponent<Image>();
         var rig = new GameObject(rt, "Rig", Camera);
         rig.SetActive(false);
-        Weapon = rig.AddComponent<TestWeapon>();
+        var player = rig.AddComponent<FPSPlayer>();
+        player.crosshairUiImage = Crosshair;
+        Weapon = new GameObject(rt, "Weapon", rig.Transform).AddComponent<WeaponBehavior>();
         Weapon.mainCamTransform = Camera;
-        Weapon.myTransform = rig.Transform;
-        Weapon.crosshairUiImage = Crosshair;
+        Weapon.myTransform = Weapon.Transform;
+        Weapon.FPSPlayerComponent = player;
 
         if (!liveWeapon) return;
         BuildController(rt);
@@ -130,11 +132,11 @@ internal sealed class ShootingScene
         return go;
     }
 
-    /// <summary>One ray of a shot, straight down the camera's view.</summary>
-    public Impact Fire(Vector3? direction = null)
+    /// <summary>One ray of a shot through the gun's own cast, straight down the camera's view.</summary>
+    public ShotTrace Fire(Vector3? direction = null)
     {
-        bool struck = WeaponHits.Shoot(Weapon, Camera.Position, direction ?? -Vector3.UnitZ, Weapon.range, GameLayers.ShotMask, out _, out var impact);
-        return struck ? impact : Impact.None;
+        var shot = Weapon.NextShot();
+        return Weapon.CastShot(in shot, Camera.Position, direction ?? -Vector3.UnitZ);
     }
 
     /// <summary>The hit a ray down the view makes, for calling the hit handler by hand.</summary>

@@ -85,7 +85,7 @@ public sealed partial class LocalAdPlatform
             image.Sprite = "rounded";
             image.Type = ImageType.Sliced;
             image.RaycastTarget = false;
-            var textGo = Node("Text", go.Transform);
+            var textGo = Node(name + "Text", go.Transform);
             textGo.GetComponent<RectTransform>()!.Stretch();
             go = textGo;
         }
@@ -168,7 +168,10 @@ public sealed partial class LocalAdPlatform
         }
         closeButton.SetActive(closable);
         fullScreenView.SetActive(true);
-        Runtime.Clock.SuspendGameTime(this);
+        // Interstitials and rewarded videos hold game time, so a countdown never runs behind them. The
+        // app-open card comes up on the loading screen or on a return to an already paused game;
+        // holding it would only stall the hand-over to the menu behind a card.
+        if (unit.Format != AdFormat.AppOpen) Runtime.Clock.SuspendGameTime(this);
         var info = Info(unit, placement);
         if (unit.Format == AdFormat.Interstitial) Raise(InterstitialDisplayed, "InterstitialDisplayed", unit.Id, info);
         else if (unit.Format == AdFormat.Rewarded)

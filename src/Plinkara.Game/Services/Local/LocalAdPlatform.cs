@@ -12,8 +12,8 @@ public readonly record struct AdPlatformEvent(double RealTime, string Name, stri
 /// <summary>
 /// The game's own ad platform: house creatives, clearly labelled "Test ad", drawn on a canvas
 /// above everything. Each format is ready a load latency after it is asked for; fill, latency and
-/// injected failures are <see cref="Settings"/>. While a full-screen ad shows, game time is held
-/// (the time scale is left as the game set it). Callbacks are raised from this component's
+/// injected failures are <see cref="Settings"/>. While an interstitial or a rewarded video shows,
+/// game time is held (the time scale is left as the game set it). Callbacks are raised from this component's
 /// per-frame call or from the call that caused them, always on the main thread.
 /// </summary>
 public sealed partial class LocalAdPlatform : Component, IAdPlatform

@@ -1,8 +1,7 @@
-using Plinkara.Content.Art;
 using Plinkara.Engine;
 using Plinkara.Engine.Rendering;
 
-namespace Plinkara.Content.Scenes;
+namespace Plinkara.Content.Art;
 
 /// <summary>Turns an art-kit part tree into objects: one per part, named after it, placed as the
 /// part is, with a mesh renderer where the part has a mesh. Parts that animate keep their own
@@ -24,4 +23,7 @@ public static class ModelSpawner
         foreach (var child in part.Children) Spawn(rt, child, go.Transform);
         return go;
     }
+
+    /// <summary>Spawns under <paramref name="parent"/>, in its runtime.</summary>
+    public static GameObject Spawn(ModelPart part, Transform parent) => Spawn(parent.GameObject.Runtime, part, parent);
 }

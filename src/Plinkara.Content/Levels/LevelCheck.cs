@@ -1,0 +1,164 @@
+using System.Globalization;
+using System.Numerics;
+using Plinkara.Content.Guns;
+using Plinkara.Game.Mission;
+using Plinkara.Game.State;
+
+namespace Plinkara.Content.Levels;
+
+/// <summary>Why a level cannot be won: the field of the level file at fault, and what was expected.</summary>
+public sealed record LevelProblem(string JsonPath, string Problem);
+
+/// <summary>
+/// Whether a level can be won in a mode: every count its objectives ask for can be met by what the
+/// level puts up in that mode (standing targets any gun reaches, and what its launchers throw or
+/// release in the mission's time), and every dinosaur-pack volume holds the player's stand, since a
+/// pack fires only while the player is inside it. Level files and built-in layouts go through the
+/// same check.
+/// </summary>
+public static class LevelCheck
+{
+    /// <summary>The first reason <paramref name="level"/> cannot be won in <paramref name="mode"/>, or null.</summary>
+    public static LevelProblem? Winnable(LevelDefinition level, string mode)
+    {
+        bool extras = mode != GameModes.Easy;
+        float time = MissionTime(level, mode);
+        var eye = StandPoint(level.Post);
+        var groups = extras ? new[] { level.Objects, level.HardAndChallenging } : [level.Objects];
+        string where = extras && HasTargets(level.HardAndChallenging) ? $" in {mode}" : "";
+
+        var objectives = level.Objectives;
+        if (objectives.HasObjectObjectives)
+        {
+            foreach (var kind in Enum.GetValues<TargetKind>())
+            {
+                int required = objectives.Of(kind);
+                if (required == 0) continue;
+                var (placed, far) = Placed(groups, eye, kind);
+                int launched = Launched(groups, kind, time);
+                if (placed + launched >= required) continue;
+                return new LevelProblem($"$.objectives.{ObjectiveField(kind)}",
+                    $"{required} required, but the level places {placed}{where}{Beyond(far)}{Launchers(groups, kind, launched, time)}; place more or add a launcher");
+            }
+        }
+        else
+        {
+            int total = objectives.TotalEnemies;
+            if (total <= 0)
+                return new LevelProblem("$.objectives.totalEnemies",
+                    "expected at least 1, since the level sets no count per kind: the mission is won when that many targets are destroyed");
+            var (placed, far) = Placed(groups, eye, null);
+            int launched = Launched(groups, null, time);
+            if (placed + launched < total)
+                return new LevelProblem("$.objectives.totalEnemies",
+                    $"{total} to destroy, but the level places {placed} targets{where}{Beyond(far)}{Launchers(groups, null, launched, time)}");
+        }
+
+        var packs = Packs(level, extras);
+        foreach (var (path, pack) in packs)
+        {
+            var half = pack.Size * 0.5f;
+            var offset = eye - pack.Position;
+            // The player's body, from the feet on the stand up to the head, must reach into the box.
+            bool holds = MathF.Abs(offset.X) <= half.X && MathF.Abs(offset.Z) <= half.Z
+                && offset.Y + PlayerRig.EyeHeight >= -half.Y && offset.Y <= half.Y;
+            if (!holds)
+                return new LevelProblem(path,
+                    $"the pack's volume does not hold the post's stand at {Show(eye)}, so it never fires; a pack fires only while the player is inside it");
+        }
+        return null;
+    }
+
+    /// <summary>The mission time the level gives in <paramref name="mode"/>.</summary>
+    public static float MissionTime(LevelDefinition level, string mode) =>
+        level.Times.TryGetValue(mode, out var t)
+            ? t
+            : GameModes.Choose(mode, LevelHandler.DefaultTimeEasyMode, LevelHandler.DefaultTimeHardMode, LevelHandler.DefaultTimeChallengingMode);
+
+    /// <summary>Where the player's feet are in the level: the post's "Stand" marker.</summary>
+    public static Vector3 StandPoint(PostPlacement post) =>
+        post.Position + Vector3.Transform(LevelModels.StandOffset(post.Model), post.Rotation);
+
+    /// <summary>The longest range of any gun: a target further out cannot be broken at all.</summary>
+    public static float Reach
+    {
+        get
+        {
+            float reach = GunCatalogue.Fallback.Range;
+            foreach (var gun in GunCatalogue.Shop) reach = MathF.Max(reach, gun.Range);
+            return reach;
+        }
+    }
+
+    private static (int Placed, int Far) Placed(LevelObjects[] groups, Vector3 stand, TargetKind? kind)
+    {
+        var eye = stand + new Vector3(0f, PlayerRig.EyeHeight, 0f);
+        float reach = Reach;
+        int placed = 0, far = 0;
+        foreach (var g in groups)
+            foreach (var t in g.Targets)
+            {
+                if (kind != null && t.Kind != kind) continue;
+                if (Vector3.Distance(eye, t.Position) > reach) far++;
+                else placed++;
+            }
+        return (placed, far);
+    }
+
+    /// <summary>How many targets (of <paramref name="kind"/>, or of any kind) the launchers put up in <paramref name="time"/> seconds.</summary>
+    private static int Launched(LevelObjects[] groups, TargetKind? kind, float time)
+    {
+        double n = 0;
+        foreach (var g in groups)
+        {
+            foreach (var c in g.Cannons)
+            {
+                int matching = 0;
+                foreach (var shot in c.Shots)
+                    if (kind == null || LevelModels.KindOfShot(shot) == kind) matching++;
+                // The cannon picks its shot at random: count the share this kind has of its list.
+                n += Shots(time, c.FirstShot, c.FireRate) * (double)matching / c.Shots.Count;
+            }
+            if (kind == null || kind == TargetKind.Balloon)
+                foreach (var r in g.BalloonReleasers) n += Shots(time, r.FirstRelease, r.FireRate);
+        }
+        return (int)Math.Floor(n + 1e-9);
+    }
+
+    private static int Shots(float time, float first, float rate) => first > time ? 0 : (int)MathF.Floor((time - first) / rate) + 1;
+
+    private static bool HasTargets(LevelObjects g) => g.Targets.Count > 0 || g.Cannons.Count > 0 || g.BalloonReleasers.Count > 0;
+
+    private static List<(string Path, PackTrigger Pack)> Packs(LevelDefinition level, bool extras)
+    {
+        var list = new List<(string, PackTrigger)>();
+        for (int i = 0; i < level.Objects.PackTriggers.Count; i++) list.Add(($"$.packTriggers[{i}]", level.Objects.PackTriggers[i]));
+        if (extras)
+            for (int i = 0; i < level.HardAndChallenging.PackTriggers.Count; i++)
+                list.Add(($"$.hardAndChallenging.packTriggers[{i}]", level.HardAndChallenging.PackTriggers[i]));
+        return list;
+    }
+
+    private static string Beyond(int far) => far == 0 ? "" : $" (and {far} more beyond the {Show(Reach)} m any gun reaches)";
+
+    private static string Launchers(LevelObjects[] groups, TargetKind? kind, int launched, float time)
+    {
+        bool any = false;
+        foreach (var g in groups)
+            if (kind == null ? g.Cannons.Count > 0 || g.BalloonReleasers.Count > 0 : g.Launches(kind.Value)) any = true;
+        return any ? $" and its launchers about {launched} in the mission's {Show(time)} s" : " and no launcher throws any";
+    }
+
+    public static string ObjectiveField(TargetKind kind) => kind switch
+    {
+        TargetKind.Fruit => "fruits",
+        TargetKind.Plate => "plates",
+        TargetKind.Balloon => "balloons",
+        TargetKind.Bottle => "bottles",
+        _ => "balls",
+    };
+
+    private static string Show(float f) => f.ToString("0.##", CultureInfo.InvariantCulture);
+
+    private static string Show(Vector3 v) => $"[{Show(v.X)}, {Show(v.Y)}, {Show(v.Z)}]";
+}

@@ -1,0 +1,35 @@
+namespace Plinkara.Content.Levels;
+
+/// <summary>
+/// How big a level file may make a level. Generous for real design, small enough that a typing
+/// slip (a count of 2147483647, a post 900 km out) is an error naming the field instead of a level
+/// that takes minutes to build or cannot be reached. The README's "Levels" section lists them.
+/// </summary>
+public static class LevelLimits
+{
+    /// <summary>Every position lies within this many metres of the level's origin on each axis.</summary>
+    public const float Extent = 1000f;
+    /// <summary>Standing targets per list (the level's own, and again its hard-and-challenging extras).</summary>
+    public const int Targets = 300;
+    public const int Cannons = 50;
+    public const int BalloonReleasers = 50;
+    public const int Animals = 100;
+    public const int Bombs = 100;
+    /// <summary>Scenery pieces of one group, placed and scattered together.</summary>
+    public const int Scenery = 5000;
+    /// <summary>Copies one scatter entry may ask for.</summary>
+    public const int ScatterCount = 2000;
+    public const int PackTriggers = 20;
+    public const int CreatureSpawns = 100;
+    /// <summary>Entries of a cannon's shot list or a releaser's colour list.</summary>
+    public const int Choices = 50;
+    /// <summary>How many stands a target or a bomb may stack.</summary>
+    public const int Stack = 10;
+    /// <summary>The largest scale of any model, and the largest objective count per kind.</summary>
+    public const float Scale = 100f;
+    public const int Objective = 1000;
+    /// <summary>Seconds: mission times, launcher rates and first shots.</summary>
+    public const float Seconds = 3600f;
+    /// <summary>Launch forces and rising speeds.</summary>
+    public const float Force = 100f;
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Plinkara.Engine.Input;
+
+namespace Plinkara.Engine.UI;
+
+/// <summary>Which way a focus move goes on screen.</summary>
+public enum NavigationDirection { Up, Down, Left, Right }
+
+/// <summary>
+/// Keyboard and pad use of the UI: one control holds the focus; the navigation buttons of
+/// <see cref="InputSystem"/> move it to the nearest reachable control that way, and submit clicks
+/// it. A control is reachable when a player could press it now: interactable, its centre on
+/// screen, and nothing drawn over that centre. Focus that becomes unreachable (its panel slid
+/// out, a dialogue opened over it) is dropped, and while the player is navigating it goes at once
+/// to the dialogue's <see cref="Selectable.AutoFocus"/> control. Navigation is off while the
+/// cursor is captured for mouse look.
+/// </summary>
+public sealed partial class UiSystem
+{
+    private readonly List<Selectable> candidates = new();
+    private Selectable? focused;
+    private bool navigating;
+
+    /// <summary>The control that keyboard and pad act on, or null.</summary>
+    public Selectable? Focused => focused != null && !focused.IsDestroyed ? focused : null;
+
+    /// <summary>True while the player drives the UI with keys or a pad: the focus ring shows.
+    /// Moving the pointer ends it.</summary>
+    public bool IsNavigating => navigating;
+
+    /// <summary>Gives <paramref name="control"/> the focus (null clears it).</summary>
+    public void SetFocus(Selectable? control) => focused = control;
+
+    /// <summary>Whether a player could press <paramref name="control"/> now.</summary>
+    public bool IsReachable(Selectable control)
+    {
+        if (control.IsDestroyed || !control.IsInteractable() || !control.IsUnderEnabledCanvases() || control.GroupAlpha() <= 0f) return false;
+        var r = control.RectTransform.ScreenRect;
+        if (r.Width <= 0f || r.Height <= 0f) return false;
+        var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        if (centre.X < 0f || centre.Y < 0f || centre.X > screenSize.X || centre.Y > screenSize.Y) return false;
+        var hit = HitTest(centre);
+        return hit != null && hit.GetComponentInParent<Selectable>() == control;
+    }
+
+    /// <summary>Moves the focus to the nearest reachable control in <paramref name="direction"/>;
+    /// with nothing focused, focuses the default control. False when nothing takes it.</summary>
+    public bool MoveFocus(NavigationDirection direction)
+    {
+        navigating = true;
+        var from = Focused;
+        if (from == null || !IsReachable(from))
+        {
+            focused = DefaultFocus();
+            return focused != null;
+        }
+        if (from is Slider slider && (direction == NavigationDirection.Left || direction == NavigationDirection.Right))
+        {
+            float step = slider.WholeNumbers ? 1f : (slider.MaxValue - slider.MinValue) / 20f;
+            slider.Value += direction == NavigationDirection.Right ? step : -step;
+            return true;
+        }
+        var dir = direction switch
+        {
+            NavigationDirection.Up => new Vector2(0f, -1f),
+            NavigationDirection.Down => new Vector2(0f, 1f),
+            NavigationDirection.Left => new Vector2(-1f, 0f),
+            _ => new Vector2(1f, 0f),
+        };
+        var origin = Centre(from);
+        CollectReachable();
+        Selectable? best = null;
+        float bestScore = 0f;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var c = candidates[i];
+            if (c == from) continue;
+            var d = Centre(c) - origin;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 0.5f) continue;
+            // Straight ahead and near wins over off to the side and far.
+            float score = along / d.LengthSquared();
+            if (best == null || score > bestScore) { best = c; bestScore = score; }
+        }
+        candidates.Clear();
+        if (best == null) return false;
+        focused = best;
+        return true;
+    }
+
+    /// <summary>Clicks the focused button; with nothing focused, focuses the default control.</summary>
+    public bool SubmitFocus()
+    {
+        navigating = true;
+        var f = Focused;
+        if (f == null || !IsReachable(f))
+        {
+            focused = DefaultFocus();
+            return false;
+        }
+        return f is Button b && Click(b);
+    }
+
+    /// <summary>The reachable control marked <see cref="Selectable.AutoFocus"/> drawn last (the one
+    /// on top), else the reachable control nearest the top-left.</summary>
+    public Selectable? DefaultFocus()
+    {
+        CollectReachable();
+        Selectable? marked = null, first = null;
+        float firstKey = 0f;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var c = candidates[i];
+            if (c.AutoFocus) marked = c;
+            var p = Centre(c);
+            float key = p.Y * 4f + p.X;
+            if (first == null || key < firstKey) { first = c; firstKey = key; }
+        }
+        candidates.Clear();
+        return marked ?? first;
+    }
+
+    private void UpdateNavigation()
+    {
+        var input = runtime.Input;
+        if (input.CursorLock == CursorLockMode.Locked)
+        {
+            navigating = false;
+            return;
+        }
+        if (focused != null && (focused.IsDestroyed || !IsReachable(focused)))
+            focused = navigating ? DefaultFocus() : null;
+
+        if (input.GetButtonDown(InputSystem.NavigateUpName)) MoveFocus(NavigationDirection.Up);
+        else if (input.GetButtonDown(InputSystem.NavigateDownName)) MoveFocus(NavigationDirection.Down);
+        else if (input.GetButtonDown(InputSystem.NavigateLeftName)) MoveFocus(NavigationDirection.Left);
+        else if (input.GetButtonDown(InputSystem.NavigateRightName)) MoveFocus(NavigationDirection.Right);
+        if (input.GetButtonDown(InputSystem.SubmitName)) SubmitFocus();
+    }
+
+    /// <summary>The pointer moved: the mouse takes over from the keys, and the focus follows what it points at.</summary>
+    private void PointerTookOver()
+    {
+        navigating = false;
+        if (hovered != null) focused = hovered;
+    }
+
+    private static Vector2 Centre(Selectable s)
+    {
+        var r = s.RectTransform.ScreenRect;
+        return new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+    }
+
+    private void CollectReachable()
+    {
+        candidates.Clear();
+        SortCanvases();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled || IsNested(canvas)) continue;
+            CollectSelectables(canvas.GameObject);
+        }
+        for (int i = candidates.Count - 1; i >= 0; i--)
+            if (!IsReachable(candidates[i])) candidates.RemoveAt(i);
+    }
+
+    private void CollectSelectables(GameObject go)
+    {
+        if (!go.ActiveInHierarchy) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Selectable s && s.IsActiveAndEnabled) candidates.Add(s);
+        var children = go.Transform.children;
+        for (int i = 0; i < children.Count; i++) CollectSelectables(children[i].GameObject);
+    }
+}

@@ -1,0 +1,98 @@
+using System.Collections;
+using System.Globalization;
+using Plinkara.Engine;
+using Plinkara.Game.Services;
+using Plinkara.Game.State;
+
+namespace Plinkara.Game.Mission;
+
+/// <summary>Pause, night view, and the ways out of the scene through the loading step.</summary>
+public sealed partial class GameUIController
+{
+    /// <summary>Bound to the night-view button.</summary>
+    public void NightView() => Constants.isNightViewActive = !Constants.isNightViewActive;
+
+    /// <summary>The back key pauses a running mission and resumes a paused one; it does nothing once the end dialogue shows.</summary>
+    private void HandleBackKey()
+    {
+        if (Runtime.Input.BackKeyDown && gameEndDialogue != null && !gameEndDialogue.ActiveSelf)
+        {
+            if (pausedDialogue != null && pausedDialogue.ActiveSelf) Resume();
+            else
+            {
+                pausedDialogue?.SetActive(true);
+                Time.TimeScale = 0f;
+            }
+        }
+    }
+
+    public void GamePaused()
+    {
+        pausedDialogue?.SetActive(true);
+        Time.TimeScale = 0f;
+        AdsManager.instance.Show_mRecBanner();
+        if (RemoteConfigManager.Instance is { showAd: true }) AdsManager.instance.ShowInterstitial();
+    }
+
+    public void Resume()
+    {
+        Time.TimeScale = 1f;
+        pausedDialogue?.SetActive(false);
+        Click();
+        AdsManager.instance.Hide_mRecBanner();
+    }
+
+    public void Home()
+    {
+        Time.TimeScale = 1f;
+        StartRoutine(Loading("Menu"));
+        Click();
+    }
+
+    public void Restart()
+    {
+        Time.TimeScale = 1f;
+        StartRoutine(Loading(GameObject.Scene.Name));
+        Click();
+    }
+
+    /// <summary>The next level of the mode; after the last one, back to the menu.</summary>
+    public void Next()
+    {
+        Time.TimeScale = 1f;
+        Constants.level++;
+        StartRoutine(Loading(Constants.level >= 21 ? "Menu" : GameObject.Scene.Name));
+        Click();
+    }
+
+    /// <summary>Back to the menu, which then opens on the gun panel.</summary>
+    public void GunSelctionPressed()
+    {
+        Time.TimeScale = 1f;
+        Constants.gunSelectionPressed = true;
+        Runtime.Log.Info(Runtime.Preferences.GetInt(Constants.selectedGun).ToString(CultureInfo.InvariantCulture));
+        StartRoutine(Loading("Menu"));
+        Click();
+    }
+
+    public void RateUs() => AdsManager.instance.RateUs();
+
+    // Real time: the loading screen runs its course even when the game is paused behind it.
+    private IEnumerator Loading(string scene)
+    {
+        loadingScreen?.SetActive(true);
+        if (pausedDialogue == null || !pausedDialogue.ActiveSelf) AdsManager.instance.ShowInterstitial();
+        if (loadingSince < 0) loadingSince = Time.UnscaledTimeAsDouble;
+        yield return Wait.RealSeconds(4f);
+        AdsManager.instance.Hide_mRecBanner();
+        loadOperation = Runtime.Scenes.LoadSceneAsync(scene);
+    }
+
+    private void ShowLoadingProgress()
+    {
+        if (loadingSince < 0 || loadingBar == null) return;
+        // The wait fills most of the bar; the load itself the rest.
+        float waited = (float)((Time.UnscaledTimeAsDouble - loadingSince) / 4.0);
+        loadingBar.FillAmount = loadOperation != null ? 0.8f + 0.2f * loadOperation.Progress : 0.8f * MathF.Min(waited, 1f);
+    }
+}

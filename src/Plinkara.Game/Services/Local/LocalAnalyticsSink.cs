@@ -1,0 +1,480 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Plinkara.Engine;
+using Plinkara.Engine.Diagnostics;
+using Plinkara.Engine.Platform;
+
+namespace Plinkara.Game.Services.Local;
+
+/// <summary>How the local analytics service behaves; the desktop fills it from its settings.</summary>
+public sealed class AnalyticsSinkOptions
+{
+    /// <summary>The player's switch: when false nothing is recorded at all, whatever the game asks.</summary>
+    public bool CollectionAllowed { get; init; } = true;
+
+    /// <summary>Where queued events are sent; only https is used. Null keeps everything on this machine.</summary>
+    public Uri? Endpoint { get; init; }
+
+    /// <summary>The transport for <see cref="Endpoint"/>; the system's when null.</summary>
+    public HttpMessageHandler? Handler { get; init; }
+
+    /// <summary>Continuations of uploads come back here; without it nothing is ever sent.</summary>
+    public MainThreadQueue? MainThread { get; init; }
+
+    /// <summary>Stamps each event.</summary>
+    public IDateSource Dates { get; init; } = new FixedDateSource();
+
+    /// <summary>The queue keeps at most this many events; the oldest go first.</summary>
+    public int MaxEvents { get; init; } = 100_000;
+
+    /// <summary>What the dependency check reports; a check that finds SQLite working says available.</summary>
+    public DependencyStatus? DependencyStatusOverride { get; init; }
+}
+
+/// <summary>One queued event as it is stored.</summary>
+public sealed record AnalyticsRecord(long Id, DateTimeOffset Time, string Name, string ParametersJson)
+{
+    /// <summary>The text parameter <paramref name="name"/>, or null.</summary>
+    public string? Text(string name)
+    {
+        using var doc = JsonDocument.Parse(ParametersJson);
+        return doc.RootElement.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+    }
+
+    /// <summary>The number parameter <paramref name="name"/>, or null.</summary>
+    public double? Number(string name)
+    {
+        using var doc = JsonDocument.Parse(ParametersJson);
+        return doc.RootElement.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : null;
+    }
+}
+
+/// <summary>
+/// The analytics service of our own: every event goes into a durable queue, an SQLite database in
+/// the state folder, written as it happens (WAL, so a crash loses at most the event being written).
+/// Nothing leaves the machine unless an https endpoint is set; then queued events are sent in
+/// batches and removed once the endpoint has taken them. The player's switch turns recording off
+/// entirely. Use it from the main thread.
+/// </summary>
+public sealed class LocalAnalyticsSink : IAnalyticsSink, IDisposable
+{
+    public const string DefaultFileName = "analytics.db";
+    private const int BatchSize = 200;
+    private const int TrimEvery = 500;
+    private static readonly TimeSpan[] RetryDelays = { TimeSpan.FromSeconds(30), TimeSpan.FromMinutes(2), TimeSpan.FromMinutes(10) };
+
+    private readonly AnalyticsSinkOptions options;
+    private readonly DebugLog log;
+    private readonly ArrayBufferWriter<byte> jsonBuffer = new(256);
+    private readonly Utf8JsonWriter json;
+    private SqliteConnection? connection;
+    private SqliteCommand? insert, trim;
+    private SqliteParameter? insertTime, insertName, insertParams, trimKeep;
+    private HttpClient? client;
+    private bool gameCollectionEnabled = true, writeFailing, uploading, waitingToRetry, persistent;
+    private int insertsSinceTrim, uploadFailures;
+
+    private LocalAnalyticsSink(AnalyticsSinkOptions options, DebugLog log, string location)
+    {
+        this.options = options;
+        this.log = log;
+        Location = location;
+        json = new Utf8JsonWriter(jsonBuffer);
+        if (options.Endpoint != null && options.Endpoint.Scheme != Uri.UriSchemeHttps)
+        {
+            log.Warning($"Analytics: the endpoint {options.Endpoint.GetLeftPart(UriPartial.Authority)} is not https; nothing is sent");
+            Endpoint = null;
+        }
+        else Endpoint = options.Endpoint;
+    }
+
+    /// <summary>The database file, or ":memory:".</summary>
+    public string Location { get; }
+
+    /// <summary>Where events are sent, or null (they stay here).</summary>
+    public Uri? Endpoint { get; }
+
+    /// <summary>True when events outlive the run.</summary>
+    public bool IsPersistent => connection != null && persistent;
+
+    /// <summary>Whether an event logged now is recorded: the player allows it and the game has not
+    /// switched collection off.</summary>
+    public bool IsCollecting => options.CollectionAllowed && gameCollectionEnabled;
+
+    /// <summary>Events sent to the endpoint and removed from the queue since opening.</summary>
+    public long Sent { get; private set; }
+
+    /// <summary>Opens (or creates) the queue at <paramref name="path"/>. A file that cannot be used is
+    /// moved aside and a fresh one made; failing that, events are kept in memory for the run.</summary>
+    public static LocalAnalyticsSink Open(string path, DebugLog log, AnalyticsSinkOptions? options = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(log);
+        options ??= new AnalyticsSinkOptions();
+        var full = Path.GetFullPath(path);
+        var sink = new LocalAnalyticsSink(options, log, full);
+        if (!options.CollectionAllowed) return sink;
+        if (sink.TryAttach(full, out var problem)) return sink;
+        var aside = full + ".bad";
+        try
+        {
+            File.Move(full, aside, overwrite: true);
+            log.Warning($"Analytics: {full} cannot be used ({problem}); moved it to {aside} and started a fresh queue");
+            if (sink.TryAttach(full, out problem)) return sink;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem += $"; moving it aside failed: {e.Message}";
+        }
+        log.Error($"Analytics: no queue at {full} ({problem}); events are kept in memory for this run");
+        sink.TryAttach(":memory:", out _);
+        return sink;
+    }
+
+    /// <summary>A queue that lasts for the run: tests, scripts and a bare runtime.</summary>
+    public static LocalAnalyticsSink InMemory(DebugLog log, AnalyticsSinkOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        var sink = new LocalAnalyticsSink(options ?? new AnalyticsSinkOptions(), log, ":memory:");
+        if (sink.options.CollectionAllowed) sink.TryAttach(":memory:", out _);
+        return sink;
+    }
+
+    /// <summary>Opens an existing queue only to read it (the export command); null when there is none.</summary>
+    public static LocalAnalyticsSink? OpenForReading(string path, DebugLog log)
+    {
+        var full = Path.GetFullPath(path);
+        if (!File.Exists(full)) return null;
+        var sink = new LocalAnalyticsSink(new AnalyticsSinkOptions(), log, full);
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = full,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        c.Open();
+        sink.connection = c;
+        return sink;
+    }
+
+    private bool TryAttach(string dataSource, out string problem)
+    {
+        SqliteConnection? c = null;
+        try
+        {
+            if (dataSource != ":memory:")
+            {
+                var folder = Path.GetDirectoryName(dataSource);
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            }
+            c = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = dataSource,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Pooling = false,
+                DefaultTimeout = 2,
+            }.ToString());
+            c.Open();
+            if (dataSource != ":memory:")
+            {
+                Execute(c, "PRAGMA journal_mode=WAL");
+                // WAL with NORMAL survives a crash of the game and keeps a flush off every event.
+                Execute(c, "PRAGMA synchronous=NORMAL");
+            }
+            Execute(c, "CREATE TABLE IF NOT EXISTS events (id INTEGER PRIMARY KEY, time INTEGER NOT NULL, name TEXT NOT NULL, params TEXT NOT NULL)");
+            Execute(c, "CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL)");
+            connection = c;
+            persistent = dataSource != ":memory:";
+            Prepare(c);
+            EnsureInstallationId();
+            problem = "";
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            c?.Dispose();
+            connection = null;
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    private static void Execute(SqliteConnection c, string sql)
+    {
+        using var command = c.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private void Prepare(SqliteConnection c)
+    {
+        insert = c.CreateCommand();
+        insert.CommandText = "INSERT INTO events (time, name, params) VALUES ($time, $name, $params)";
+        insertTime = insert.Parameters.Add("$time", SqliteType.Integer);
+        insertName = insert.Parameters.Add("$name", SqliteType.Text);
+        insertParams = insert.Parameters.Add("$params", SqliteType.Text);
+        insert.Prepare();
+        trim = c.CreateCommand();
+        trim.CommandText = "DELETE FROM events WHERE id <= (SELECT MAX(id) FROM events) - $keep";
+        trimKeep = trim.Parameters.Add("$keep", SqliteType.Integer);
+    }
+
+    /// <summary>An anonymous id of this installation, made once and renewed by a reset.</summary>
+    public string InstallationId { get; private set; } = "";
+
+    private void EnsureInstallationId()
+    {
+        using var read = connection!.CreateCommand();
+        read.CommandText = "SELECT value FROM meta WHERE key = 'installation'";
+        if (read.ExecuteScalar() is string id)
+        {
+            InstallationId = id;
+            return;
+        }
+        NewInstallationId();
+    }
+
+    private void NewInstallationId()
+    {
+        InstallationId = Guid.NewGuid().ToString("N");
+        using var write = connection!.CreateCommand();
+        write.CommandText = "INSERT INTO meta (key, value) VALUES ('installation', $id) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
+        write.Parameters.AddWithValue("$id", InstallationId);
+        write.ExecuteNonQuery();
+    }
+
+    // --- the service's calls ---------------------------------------------------------------
+
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        if (options.DependencyStatusOverride is { } forced) return Task.FromResult(forced);
+        // The one thing this service needs is its database; a player who turned collection off
+        // has a working service that simply records nothing.
+        var status = !options.CollectionAllowed || connection != null ? DependencyStatus.Available : DependencyStatus.UnavailableMissing;
+        if (status == DependencyStatus.Available) StartUpload();
+        return Task.FromResult(status);
+    }
+
+    public void SetAnalyticsCollectionEnabled(bool enabled) => gameCollectionEnabled = enabled;
+
+    public void LogEvent(string name) => LogEvent(name, ReadOnlySpan<AnalyticsParameter>.Empty);
+
+    public void LogEvent(string name, string parameterName, double value) =>
+        LogEvent(name, AnalyticsParameter.Double(parameterName, value));
+
+    public void LogEvent(string name, params ReadOnlySpan<AnalyticsParameter> parameters)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!IsCollecting || insert == null) return;
+        json.Reset();
+        jsonBuffer.ResetWrittenCount();
+        json.WriteStartObject();
+        foreach (var p in parameters)
+        {
+            switch (p.Kind)
+            {
+                case AnalyticsValueKind.Text: json.WriteString(p.Name, p.TextValue); break;
+                case AnalyticsValueKind.Integer: json.WriteNumber(p.Name, p.IntegerValue); break;
+                default:
+                    if (double.IsFinite(p.DoubleValue)) json.WriteNumber(p.Name, p.DoubleValue);
+                    else json.WriteNull(p.Name);
+                    break;
+            }
+        }
+        json.WriteEndObject();
+        json.Flush();
+
+        insertTime!.Value = options.Dates.Now().ToUnixTimeMilliseconds();
+        insertName!.Value = name;
+        insertParams!.Value = Encoding.UTF8.GetString(jsonBuffer.WrittenSpan);
+        try
+        {
+            insert.ExecuteNonQuery();
+            if (writeFailing) log.Info($"Analytics: writing to {Location} works again");
+            writeFailing = false;
+            if (++insertsSinceTrim >= Math.Min(TrimEvery, options.MaxEvents)) Trim();
+        }
+        catch (SqliteException e)
+        {
+            // One line per failure streak: a full disk must not flood the log.
+            if (!writeFailing) log.Error($"Analytics: an event could not be queued in {Location} ({e.Message}); it is dropped");
+            writeFailing = true;
+            return;
+        }
+        StartUpload();
+    }
+
+    public void ResetAnalyticsData()
+    {
+        if (connection == null) return;
+        using (var delete = connection.CreateCommand())
+        {
+            delete.CommandText = "DELETE FROM events";
+            delete.ExecuteNonQuery();
+        }
+        NewInstallationId();
+    }
+
+    // --- reading the queue -------------------------------------------------------------------
+
+    /// <summary>Events waiting in the queue.</summary>
+    public long Count
+    {
+        get
+        {
+            if (connection == null) return 0;
+            using var count = connection.CreateCommand();
+            count.CommandText = "SELECT COUNT(*) FROM events";
+            return (long)count.ExecuteScalar()!;
+        }
+    }
+
+    /// <summary>The id of the newest queued event, 0 when the queue is empty.</summary>
+    public long LastId
+    {
+        get
+        {
+            if (connection == null) return 0;
+            using var max = connection.CreateCommand();
+            max.CommandText = "SELECT COALESCE(MAX(id), 0) FROM events";
+            return (long)max.ExecuteScalar()!;
+        }
+    }
+
+    /// <summary>Queued events with an id above <paramref name="afterId"/>, oldest first.</summary>
+    public List<AnalyticsRecord> Read(long afterId = 0, int max = int.MaxValue)
+    {
+        var list = new List<AnalyticsRecord>();
+        if (connection == null) return list;
+        using var read = connection.CreateCommand();
+        read.CommandText = "SELECT id, time, name, params FROM events WHERE id > $after ORDER BY id LIMIT $max";
+        read.Parameters.AddWithValue("$after", afterId);
+        read.Parameters.AddWithValue("$max", (long)max);
+        using var reader = read.ExecuteReader();
+        while (reader.Read())
+            list.Add(new AnalyticsRecord(reader.GetInt64(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)), reader.GetString(2), reader.GetString(3)));
+        return list;
+    }
+
+    /// <summary>Writes every queued event as one JSON object a line; returns how many.</summary>
+    public long ExportJsonLines(TextWriter writer)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        long n = 0, after = 0;
+        while (true)
+        {
+            var batch = Read(after, 1000);
+            if (batch.Count == 0) return n;
+            foreach (var e in batch)
+            {
+                writer.Write(Line(e));
+                writer.Write('\n');
+                after = e.Id;
+                n++;
+            }
+        }
+    }
+
+    private static string Line(AnalyticsRecord e)
+    {
+        var buffer = new ArrayBufferWriter<byte>(128);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("id", e.Id);
+            w.WriteString("time", e.Time.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+            w.WriteString("event", e.Name);
+            w.WritePropertyName("params");
+            w.WriteRawValue(e.ParametersJson);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private void Trim()
+    {
+        insertsSinceTrim = 0;
+        trimKeep!.Value = (long)Math.Max(1, options.MaxEvents);
+        trim!.ExecuteNonQuery();
+    }
+
+    // --- sending -----------------------------------------------------------------------------
+
+    private void StartUpload()
+    {
+        if (Endpoint == null || options.MainThread == null || uploading || waitingToRetry || connection == null) return;
+        var batch = Read(0, BatchSize);
+        if (batch.Count == 0) return;
+        var body = new StringBuilder();
+        foreach (var e in batch) body.Append(Line(e)).Append('\n');
+        long lastId = batch[^1].Id;
+        client ??= options.Handler == null ? new HttpClient { Timeout = TimeSpan.FromSeconds(20) } : new HttpClient(options.Handler, disposeHandler: false);
+        uploading = true;
+        Task<HttpResponseMessage> post;
+        try
+        {
+            var content = new StringContent(body.ToString(), Encoding.UTF8, "application/x-ndjson");
+            content.Headers.Add("X-Installation", InstallationId);
+            post = client.PostAsync(Endpoint, content);
+        }
+        catch (Exception e) when (e is InvalidOperationException or HttpRequestException)
+        {
+            uploading = false;
+            UploadFailed(e.Message);
+            return;
+        }
+        options.MainThread.ContinueWith(post, t => UploadFinished(t, lastId), "Analytics upload");
+    }
+
+    private void UploadFinished(Task<HttpResponseMessage> t, long lastId)
+    {
+        uploading = false;
+        if (connection == null) return;
+        if (t.IsCompletedSuccessfully && t.Result.IsSuccessStatusCode)
+        {
+            t.Result.Dispose();
+            using (var delete = connection.CreateCommand())
+            {
+                delete.CommandText = "DELETE FROM events WHERE id <= $last";
+                delete.Parameters.AddWithValue("$last", lastId);
+                Sent += delete.ExecuteNonQuery();
+            }
+            if (uploadFailures > 0) log.Info("Analytics: the endpoint takes events again");
+            uploadFailures = 0;
+            StartUpload();
+            return;
+        }
+        string why = t.IsCompletedSuccessfully ? $"the endpoint answered {(int)t.Result.StatusCode}" : t.Exception?.GetBaseException().Message ?? "cancelled";
+        if (t.IsCompletedSuccessfully) t.Result.Dispose();
+        UploadFailed(why);
+    }
+
+    private void UploadFailed(string why)
+    {
+        var delay = RetryDelays[Math.Min(uploadFailures, RetryDelays.Length - 1)];
+        if (uploadFailures == 0) log.Warning($"Analytics: sending to {Endpoint!.GetLeftPart(UriPartial.Authority)} failed ({why}); events stay queued and are sent later");
+        uploadFailures++;
+        waitingToRetry = true;
+        var queue = options.MainThread!;
+        queue.ContinueWith(Task.Delay(delay), _ =>
+        {
+            waitingToRetry = false;
+            StartUpload();
+        }, "Analytics upload retry");
+    }
+
+    public void Dispose()
+    {
+        insert?.Dispose();
+        trim?.Dispose();
+        insert = null;
+        trim = null;
+        connection?.Dispose();
+        connection = null;
+        client?.Dispose();
+        json.Dispose();
+    }
+}

@@ -1,0 +1,185 @@
+using Plinkara.Content.Scenes;
+using Plinkara.Engine;
+using Plinkara.Game.Menus;
+using Plinkara.Game.Services;
+using Plinkara.Game.State;
+
+namespace Plinkara.Game.Tests.Menus;
+
+public class MenuPanelTests
+{
+    private static readonly string[] Panels = ["mainMenuBg", "modeSelectionBg", "levelSelectionBg", "gunSelectionBg"];
+
+    private static void AssertOnlyOnScreen(MenuFixture menu, string panel)
+    {
+        foreach (var p in Panels) Assert.Equal(p == panel, menu.OnScreen(p));
+        // Panels slide out; they never deactivate.
+        foreach (var p in Panels) Assert.True(menu.Object(p).ActiveSelf);
+    }
+
+    [Fact]
+    public void ForwardAndBack_EachStepSlidesOnePanelInAndTheOtherOut()
+    {
+        var menu = MenuFixture.Load();
+        AssertOnlyOnScreen(menu, "mainMenuBg");
+        menu.Click("PlayMainMenu");
+        AssertOnlyOnScreen(menu, "modeSelectionBg");
+        menu.Click("PlayModeSelction");
+        AssertOnlyOnScreen(menu, "levelSelectionBg");
+        menu.Click("nextButton");
+        AssertOnlyOnScreen(menu, "gunSelectionBg");
+        Assert.True(menu.Showing("weaponsParentObject"));
+        menu.Click("BackRobotSelection");
+        AssertOnlyOnScreen(menu, "levelSelectionBg");
+        Assert.False(menu.Showing("weaponsParentObject"));
+        menu.Click("BackLevelSelection");
+        AssertOnlyOnScreen(menu, "modeSelectionBg");
+        menu.Click("BackModeSelection");
+        AssertOnlyOnScreen(menu, "mainMenuBg");
+    }
+
+    [Fact]
+    public void PanelSlidingOut_TakesNoClicks()
+    {
+        var menu = MenuFixture.Load();
+        menu.Click("PlayMainMenu");
+        // The main panel's play button still exists, but behind the mode panel nobody can press it.
+        Assert.False(menu.Host.Click("PlayMainMenu"));
+    }
+
+    [Fact]
+    public void BackKey_TogglesTheExitDialogueOnAnyPanelWithoutAnAd()
+    {
+        var menu = MenuFixture.Load();
+        menu.Click("PlayMainMenu");
+        menu.Click("PlayModeSelction");
+        menu.PressBack();
+        Assert.True(menu.Showing("exitPanel"));
+        menu.PressBack();
+        Assert.False(menu.Showing("exitPanel"));
+        Assert.Equal(0, menu.Requests(nameof(AdsManager.ShowInterstitial)));
+        Assert.True(menu.OnScreen("levelSelectionBg"));
+    }
+
+    [Fact]
+    public void ExitButton_ShowsOneInterstitialPerVisitAndNoCloses()
+    {
+        var menu = MenuFixture.Load();
+        menu.Click("ExitPressed");
+        Assert.True(menu.Showing("exitPanel"));
+        menu.Click("No");
+        Assert.False(menu.Showing("exitPanel"));
+        menu.Click("ExitPressed");
+        Assert.Equal(1, menu.Requests(nameof(AdsManager.ShowInterstitial)));
+        Assert.False(menu.Runtime.Platform.QuitRequested);
+        menu.Click("Yes");
+        Assert.True(menu.Runtime.Platform.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 2)]
+    public void ForwardButtons_ShowAnInterstitialOnlyWithTheRemoteFlag(bool showAd, int expected)
+    {
+        var menu = MenuFixture.Load();
+        new GameObject(menu.Runtime, "RemoteConfigManager").AddComponent<RemoteConfigManager>().showAd = showAd;
+        menu.Click("PlayMainMenu");
+        menu.Click("PlayModeSelction");
+        menu.Click("nextButton");
+        Assert.Equal(expected, menu.Requests(nameof(AdsManager.ShowInterstitial)));
+    }
+
+    [Fact]
+    public void BackFromAMissionToChangeGuns_OpensTheShopOnTheCarriedGunAndGoesBackToARefreshedLevelList()
+    {
+        var menu = MenuFixture.Load(
+            prefs =>
+            {
+                prefs.SetInt(Constants.selectedGun, 2);
+                prefs.SetInt(Constants.LastLevelUnLockHardMode, 6);
+                prefs.SetInt(Constants.LastLevelUnLockEasyMode, 1);
+            },
+            () =>
+            {
+                Constants.gunSelectionPressed = true;
+                Constants.gunName = "Sniper";
+                Constants.selectedMode = GameModes.Hard;
+                Constants.level = 4;
+            });
+        AssertOnlyOnScreen(menu, "gunSelectionBg");
+        Assert.True(menu.Showing("weaponsParentObject"));
+        Assert.Equal(8, menu.Shop.counter);
+        Assert.Equal(8, menu.Prefs.GetInt(Constants.selectedGun));
+        // While the flag is up the level list leaves the level just played alone.
+        Assert.Equal(4, Constants.level);
+
+        menu.Click("BackRobotSelection");
+        Assert.False(Constants.gunSelectionPressed);
+        AssertOnlyOnScreen(menu, "levelSelectionBg");
+        Assert.Equal(6, Constants.level);
+    }
+
+    [Fact]
+    public void RobotSelection_PutsUpTheOverlayAndLoadsNoSceneThatIsNotInTheBuild()
+    {
+        var menu = MenuFixture.Load();
+        menu.Menu.PlayRobotSelection();
+        Assert.True(menu.Showing("loading"));
+        Assert.Equal(1, menu.Requests(nameof(AdsManager.Show_mRecBanner)));
+        Assert.True(menu.Host.StepGameSeconds(4.1f));
+        Assert.Equal(GameScenes.Menu, menu.Runtime.Scenes.ActiveScene.Name);
+        Assert.Contains(menu.Host.Capture.Lines, l => l.Message.Contains("'EasyMode' couldn't be loaded"));
+    }
+
+    [Fact]
+    public void LinkButtons_GoThroughTheAdManager()
+    {
+        var menu = MenuFixture.Load();
+        menu.Click("RateUs");
+        menu.Click("MoreApps");
+        menu.Click("openprivacy");
+        Assert.Equal(1, menu.Requests(nameof(AdsManager.RateUs)));
+        Assert.Equal(1, menu.Requests(nameof(AdsManager.MoreApps)));
+        Assert.Equal(1, menu.Requests(nameof(AdsManager.PrivacyPolicy)));
+    }
+
+    [Fact]
+    public void SettingsButton_OpensAPanelNamedSettingsPanelAndTheBackKeyClosesIt()
+    {
+        var menu = MenuFixture.Load();
+        var settings = new GameObject(menu.Runtime, "settingsPanel");
+        settings.SetActive(false);
+        menu.Click("settingsButton");
+        Assert.True(settings.ActiveSelf);
+        menu.PressBack();
+        Assert.False(settings.ActiveSelf);
+        Assert.False(menu.Showing("exitPanel"));
+    }
+
+    [Fact]
+    public void ModePanel_MarksTheModeInForceAndOneMarkAtATime()
+    {
+        var menu = MenuFixture.Load();
+        menu.Click("PlayMainMenu");
+        Assert.True(menu.Object("ChallengingMode").Transform.GetChild(0).GameObject.ActiveSelf);
+        Assert.False(menu.Object("EasyMode").Transform.GetChild(0).GameObject.ActiveSelf);
+        menu.Click("HardMode");
+        menu.Click("HardMode");
+        Assert.Equal(GameModes.Hard, Constants.selectedMode);
+        int lit = 0;
+        foreach (var mode in GameModes.All) if (menu.Object(mode).Transform.GetChild(0).GameObject.ActiveSelf) lit++;
+        Assert.Equal(1, lit);
+        Assert.True(menu.Object("HardMode").Transform.GetChild(0).GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ModeButtons_WithoutAMark_AreSkipped()
+    {
+        var menu = MenuFixture.Load();
+        var picker = menu.Object("modeSelectionBg").GetComponent<ModeSelection>()!;
+        var bare = new GameObject(menu.Runtime, "EasyMode");
+        picker.modes.Add(bare);
+        picker.ModeSelected(bare);
+        Assert.Equal(GameModes.Easy, Constants.selectedMode);
+    }
+}
