@@ -69,6 +69,52 @@ public sealed class WindowTests : IDisposable
         Assert.True(File.Exists(Path.Combine(folder, "logs", "plinkara.log")));
     }
 
+    [XvfbFact]
+    public void MenuScript_ShowsTheMainMenuAndTheShopWithTheKeyboardFocusRing()
+    {
+        var script = Path.Combine(folder, "menu.json");
+        File.WriteAllText(script, """
+            { "setup": { "scene": "Menu" }, "steps": [
+              { "waitReal": 0.6 }, { "snapshot": "main" },
+              { "click": "PlayMainMenu" }, { "waitReal": 0.6 }, { "click": "PlayModeSelction" }, { "waitReal": 0.6 },
+              { "click": "nextButton" }, { "waitReal": 0.8 }, { "press": "UI Down" }, { "waitFrames": 3 }, { "snapshot": "shop" } ] }
+            """);
+        var shot = Path.Combine(folder, "shots", "m.png");
+        var result = RunUnderXvfb("--script", script, "--screenshot", shot, "--data-dir", folder, "--width", "1280", "--height", "720");
+        Assert.False(result.TimedOut, "the game did not finish its script");
+        Assert.Equal(0, result.ExitCode);
+
+        // The main menu: the title in the accent colour at the top left.
+        var main = PngImage.Load(Path.Combine(folder, "shots", "m-main.png"));
+        int accent = 0;
+        for (int y = 90; y < 160; y++)
+            for (int x = 60; x < 440; x++)
+            {
+                var (r, g, b) = main.Pixel(x, y);
+                if (r > 230 && g > 170 && g < 215 && b < 100) accent++;
+            }
+        Assert.True(accent > 2000, $"only {accent} accent pixels where the title stands");
+
+        // The shop: the pistol on its stand right of centre, and the focus ring round the play button.
+        var shop = PngImage.Load(Path.Combine(folder, "shots", "m-shop.png"));
+        int gun = 0;
+        for (int y = 250; y < 450; y++)
+            for (int x = 760; x < 1000; x++)
+            {
+                var (r, g, b) = shop.Pixel(x, y);
+                if (r < 60 && g < 60 && b < 60 || r > b + 40 && g > b + 20 && r > 150) gun++;
+            }
+        Assert.True(gun > 1500, $"only {gun} pixels of the gun on its stand");
+        int ring = 0;
+        for (int y = 596; y < 612; y++)
+            for (int x = 1000; x < 1180; x++)
+            {
+                var (r, g, b) = shop.Pixel(x, y);
+                if (r > 235 && g > 235 && b > 235) ring++;
+            }
+        Assert.True(ring > 300, $"only {ring} white pixels where the focus ring runs above the play button");
+    }
+
     [Fact]
     public void Program_WithoutADisplay_ExitsWithAMessageInsteadOfCrashing()
     {
@@ -93,5 +139,71 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(2, result.ExitCode);
         Assert.Contains("'Galery'", result.Errors);
         Assert.Contains("Gallery", result.Errors.Replace("'Galery'", ""));
+    }
+
+    [XvfbFact]
+    public void Mission_FrameTimeLabel_IsDrawnAcrossTheTopInDarkBlue()
+    {
+        var shot = Path.Combine(folder, "mission.png");
+        var result = RunUnderXvfb("--mode", "EasyMode", "--level", "1", "--frames", "30", "--screenshot", shot, "--data-dir", folder);
+
+        Assert.Equal(0, result.ExitCode);
+        var image = PngImage.Load(shot);
+        // "16.7 ms (60 fps)" in 14-pixel text at the top-left: dark blue on the sky and the dimmed briefing.
+        int blue = 0;
+        for (int y = 0; y < 14; y++)
+            for (int x = 0; x < 120; x++)
+            {
+                var (r, g, b) = image.Pixel(x, y);
+                if (r < 60 && g < 60 && b > 70 && b > r + 40) blue++;
+            }
+        Assert.True(blue > 30, $"only {blue} dark blue pixels where the frame time should be");
+    }
+
+    [XvfbFact]
+    public void Settings_WindowLargerThanTheMonitor_OpensAtTheMonitorSize()
+    {
+        Directory.CreateDirectory(Path.Combine(folder, "config"));
+        File.WriteAllText(Path.Combine(folder, "config", "settings.json"), """{ "width": 3000, "height": 2000 }""");
+        var shot = Path.Combine(folder, "big.png");
+        var result = RunUnderXvfb("--scene", "Gallery", "--frames", "3", "--screenshot", shot, "--data-dir", folder);
+
+        Assert.Equal(0, result.ExitCode);
+        var image = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+    }
+
+    [XvfbTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Terminal_WithoutVerbose_ShowsOnlyWarningsAndErrorsWhileTheLogKeepsEverything(bool verbose)
+    {
+        var env = Environment();
+        // No sound card and no ALSA default: the device probing that prints to standard error runs.
+        File.Delete(Path.Combine(env["HOME"]!, ".asoundrc"));
+        string[] args = ["--scene", "Gallery", "--frames", "3", "--data-dir", folder];
+        var result = GameProgram.Run("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24"], verbose ? [.. args, "--verbose"] : args, env, Timeout);
+        output.WriteLine(result.Output);
+        output.WriteLine(result.Errors);
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.DoesNotContain("ALSA lib", result.Errors);
+        Assert.Equal(verbose, result.Output.Contains("raylib: ", StringComparison.Ordinal));
+        Assert.Equal(verbose, result.Output.Contains("3 frames: ", StringComparison.Ordinal));
+        foreach (var line in result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            Assert.True(line.StartsWith("[Warning]", StringComparison.Ordinal) || line.StartsWith("[Error]", StringComparison.Ordinal), $"not a warning or error: {line}");
+        var log = File.ReadAllText(Path.Combine(folder, "logs", "plinkara.log"));
+        Assert.Contains("raylib: ", log);
+        Assert.Contains("3 frames: ", log);
+    }
+}
+
+/// <summary>A theory that needs an X server made by xvfb-run; it is reported skipped where that is not installed.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "the window tests start their display with xvfb-run, which is Linux only";
+        else if (!GameProgram.XvfbInstalled) Skip = "xvfb-run is not installed (apt-get install -y xvfb); the window tests need it";
     }
 }
