@@ -36,6 +36,9 @@ public sealed class DesktopSettings
     public float LoadingSeconds { get; set; } = 14f;
     /// <summary>Input name → bindings ("Key.R", "Mouse.Left", "Pad.X", "Axis.RightTrigger").</summary>
     public Dictionary<string, string[]> Bindings { get; set; } = new();
+    /// <summary>The ad account key, the connectivity check and logging switches, and how the local
+    /// ad platform fills.</summary>
+    public Plinkara.Game.Services.AdSettings Ads { get; set; } = new();
 
     /// <summary>Brings every value into its allowed range.</summary>
     public void Clamp()
@@ -53,6 +56,8 @@ public sealed class DesktopSettings
         LoadingSeconds = float.IsFinite(LoadingSeconds) ? Math.Clamp(LoadingSeconds, 0f, 60f) : 14f;
         try { Engine.Rendering.Color.FromHex(CrosshairColor ?? ""); }
         catch (FormatException) { CrosshairColor = "#FFFFFF"; }
+        Ads ??= new();
+        Ads.Clamp();
         Bindings ??= new();
         var clean = new Dictionary<string, string[]>();
         foreach (var (name, list) in Bindings)

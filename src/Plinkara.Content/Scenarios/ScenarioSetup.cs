@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Plinkara.Engine;
+using Plinkara.Engine.Platform;
 using Plinkara.Engine.Storage;
+using Plinkara.Game.Services;
 using Plinkara.Game.State;
 
 namespace Plinkara.Content.Scenarios;
@@ -23,6 +25,16 @@ public sealed record ScenarioSetup
     public int? Level { get; init; }
     /// <summary>Preferences written to the store before the first frame, in script order.</summary>
     public IReadOnlyList<KeyValuePair<string, PreferenceValue>> Prefs { get; init; } = [];
+    /// <summary>The local ad platform's fill, latency and failures.</summary>
+    public AdsSetup? Ads { get; init; }
+    /// <summary>The network the game sees from the first frame.</summary>
+    public NetworkReachability? Reachability { get; init; }
+    /// <summary>The ad manager's connectivity check (off unless set).</summary>
+    public bool? CheckInternetConnection { get; init; }
+    /// <summary>The ad manager's logging switch.</summary>
+    public bool? DebugLogEnable { get; init; }
+    /// <summary>The screen's dots per inch, which size the banner and the medium rectangle.</summary>
+    public float? Dpi { get; init; }
 
     private delegate ScenarioSetup Reader(ScenarioSetup setup, JsonElement value, string label);
 
@@ -32,6 +44,11 @@ public sealed record ScenarioSetup
         ("mode", (s, v, at) => s with { Mode = ModeName(ScenarioScript.Text(v, at), at) }),
         ("level", (s, v, at) => s with { Level = (int)ScenarioScript.Integer(v, at, 1, GameModes.LevelsPerMode) }),
         ("prefs", (s, v, at) => s with { Prefs = ReadPrefs(v, at) }),
+        ("ads", (s, v, at) => s with { Ads = AdsSetup.Parse(v, at) }),
+        ("reachability", (s, v, at) => s with { Reachability = AdsSetup.Reachability(v, at) }),
+        ("checkInternetConnection", (s, v, at) => s with { CheckInternetConnection = ScenarioScript.Bool(v, at) }),
+        ("debugLogEnable", (s, v, at) => s with { DebugLogEnable = ScenarioScript.Bool(v, at) }),
+        ("dpi", (s, v, at) => s with { Dpi = (float)ScenarioScript.Number(v, at, 40, 1000) }),
     ];
 
     /// <summary>The names a setup block may hold.</summary>
@@ -40,9 +57,21 @@ public sealed record ScenarioSetup
         get { foreach (var e in Entries) yield return e.Name; }
     }
 
-    /// <summary>Writes what the setup puts into the game before the first frame: the preferences.</summary>
+    /// <summary>Writes what the setup puts into the game before the first frame: the preferences,
+    /// the network and the screen, and the ad manager's settings (which makes the manager).</summary>
     public void Apply(Runtime runtime)
     {
+        if (Reachability is { } network && !AdsSetup.SetReachability(runtime, network))
+            runtime.Log.Warning("setup (\"reachability\"): this host's network cannot be replaced; the machine's is used");
+        if (Dpi is { } dpi) runtime.Platform.ScreenDpi = dpi;
+        if (Ads != null || CheckInternetConnection != null || DebugLogEnable != null)
+        {
+            runtime.MakeCurrent();
+            var ads = AdsManager.instance;
+            if (CheckInternetConnection is { } check) ads.checkInternetConnection = check;
+            if (DebugLogEnable is { } log) ads.debugLogEnable = log;
+            Ads?.Apply(runtime);
+        }
         var store = runtime.Preferences;
         foreach (var (key, value) in Prefs)
         {
