@@ -11,7 +11,7 @@ public static class GameScenes
     public const string GamePlay = "GamePlay";
 
     /// <summary>Adds the scenes in build order (0 loading, 1 "Menu", 2 "GamePlay") and the
-    /// "Adsmanager" and "InAppReviewManager" templates. <paramref name="handOverSeconds"/> replaces
+    /// "Adsmanager", "InAppReviewManager" and "ReviewPrompt" templates. <paramref name="handOverSeconds"/> replaces
     /// the ad manager's wait in the loading scene before the menu (14 s when null).</summary>
     public static void Register(Runtime rt, float? handOverSeconds = null)
     {
@@ -32,5 +32,6 @@ public static class GameScenes
             go.AddComponent<InAppReviewManager>().isEnable = true;
             return go;
         });
+        rt.Templates.Register(Plinkara.Game.Services.Local.LocalReviewStore.PromptTemplate, ReviewPrompt.Build);
     }
 }
