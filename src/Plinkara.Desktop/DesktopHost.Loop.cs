@@ -88,6 +88,7 @@ public static partial class DesktopHost
             float dpi = Raylib.GetWindowScaleDPI().X;
             ui.Draw(runtime.UI, scene, dpi > 0f ? dpi : 1f);
             runtime.DrawGui();
+            ui.DrawGui(runtime.Gui, dpi > 0f ? dpi : 1f);
             if (showStats) ui.DrawOverlay(stats.Text(scene.LastFrame), new Vector2(8f, 8f), 16f, dpi > 0f ? dpi : 1f);
             if (shotThisFrame != null)
             {

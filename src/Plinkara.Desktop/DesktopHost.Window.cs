@@ -36,6 +36,17 @@ public static partial class DesktopHost
             Raylib.InitWindow(width, height, WindowTitle);
             if (!Raylib.IsWindowReady()) return;
             Raylib.SetWindowMinSize(640, 360);
+            if (mode == WindowMode.Windowed && options.Width == null && options.Height == null)
+            {
+                // A size saved on a bigger screen must not open a window past this one's edges.
+                int monitor = Raylib.GetCurrentMonitor();
+                var (w, h) = settings.WindowSizeOn(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+                if (w != width || h != height)
+                {
+                    log.Info($"settings: the window of {width}x{height} is larger than the monitor; it opens at {w}x{h}");
+                    Raylib.SetWindowSize(w, h);
+                }
+            }
             if (mode == WindowMode.Fullscreen)
             {
                 int monitor = Raylib.GetCurrentMonitor();
@@ -49,7 +60,8 @@ public static partial class DesktopHost
 
         private RaylibAudioBackend? OpenAudio()
         {
-            Raylib.InitAudioDevice();
+            // The sound system's probing of devices goes to the log file, not the terminal.
+            foreach (var line in NativeErrorOutput.Capture(Raylib.InitAudioDevice)) log.Info("audio device: " + line);
             RaylibAudioBackend? audio = null;
             if (Raylib.IsAudioDeviceReady())
             {

@@ -36,7 +36,8 @@ public static partial class DesktopHost
         using var fileLog = new FileLogSink(folders.State);
         if (fileLog.IsOpen) log.AddSink(fileLog);
         else Console.Error.WriteLine($"no log file in {folders.State}: {fileLog.OpenError}");
-        log.AddSink(new ConsoleLogSink());
+        // The terminal shows what a player must act on; everything else is in the log file.
+        log.AddSink(new ConsoleLogSink { MinimumLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning });
 
         var settings = SettingsFile.Load(folders.Config, log);
         try { Directory.CreateDirectory(folders.Data); }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Plinkara.Engine.Diagnostics;
 
@@ -60,6 +61,12 @@ public sealed class DesktopSettings
         Bindings = clean;
     }
 
+    /// <summary>The window size to open with on a monitor of the given size: never larger than the
+    /// monitor, so a size saved on a bigger screen does not open a window past its edges. A monitor
+    /// that reports no size (0) leaves the size as it is.</summary>
+    public (int Width, int Height) WindowSizeOn(int monitorWidth, int monitorHeight) =>
+        (monitorWidth > 0 ? Math.Min(Width, monitorWidth) : Width, monitorHeight > 0 ? Math.Min(Height, monitorHeight) : Height);
+
     private static float Unit(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 
     /// <summary>Bindings used by two input names at once, for the settings screen to warn about.</summary>
@@ -77,8 +84,13 @@ public sealed class DesktopSettings
     }
 }
 
-/// <summary>Reads and writes the settings file. A missing file is created; a malformed one is kept
-/// beside as "settings.json.bad" and replaced by defaults. Never throws.</summary>
+/// <summary>
+/// Reads and writes the settings file. A missing file is created with the defaults. A value of the
+/// wrong type (a word where a number belongs) falls back to its default alone, and the file is left
+/// as the player wrote it; unknown keys are named in the log and ignored. A file that is not JSON
+/// at all is kept beside as "settings.json.bad-&lt;date&gt;-&lt;time&gt;" (a new copy each time, none
+/// overwritten) and replaced by the defaults. Never throws.
+/// </summary>
 public static class SettingsFile
 {
     public const string FileName = "settings.json";
@@ -89,26 +101,49 @@ public static class SettingsFile
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase) },
+        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
     };
 
-    public static DesktopSettings Load(string configFolder, DebugLog log)
+    private static readonly JsonDocumentOptions document = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>The file's keys (as written in it) and the settings they fill.</summary>
+    private static readonly Dictionary<string, System.Reflection.PropertyInfo> keys = BuildKeys();
+
+    public static DesktopSettings Load(string configFolder, DebugLog log) => Load(configFolder, log, static () => DateTime.Now);
+
+    /// <summary>As <see cref="Load(string, DebugLog)"/>, with the clock that names a kept bad copy.</summary>
+    public static DesktopSettings Load(string configFolder, DebugLog log, Func<DateTime> now)
     {
         var path = Path.Combine(configFolder, FileName);
         DesktopSettings? settings = null;
         if (File.Exists(path))
         {
-            try
+            string? problem;
+            try { settings = Read(File.ReadAllText(path), path, log, out problem); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                settings = JsonSerializer.Deserialize<DesktopSettings>(File.ReadAllText(path), json)
-                           ?? throw new JsonException("the file holds no settings object");
+                // Unreadable is not malformed: the file stays as it is and is not written over.
+                log.Warning($"settings file {path} cannot be read ({e.Message}); using defaults for this run");
+                var defaults = new DesktopSettings();
+                defaults.Clamp();
+                return defaults;
             }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+            if (settings == null)
             {
-                var bad = path + ".bad";
-                try { File.Copy(path, bad, overwrite: true); } catch (Exception) { /* keeping a copy is best effort */ }
-                log.Warning($"settings file {path} is malformed ({e.Message}); using defaults, the bad file is kept as {bad}");
-                settings = null;
+                string bad = KeepBadCopy(path, now(), out string? copyError);
+                log.Warning(copyError == null
+                    ? $"settings file {path} is malformed ({problem}); using defaults, the bad file is kept as {bad}"
+                    : $"settings file {path} is malformed ({problem}); using defaults; a copy could not be kept ({copyError}), so the file is left as it is");
+                if (copyError != null)
+                {
+                    var defaults = new DesktopSettings();
+                    defaults.Clamp();
+                    return defaults;
+                }
             }
         }
         bool write = settings == null;
@@ -116,6 +151,122 @@ public static class SettingsFile
         settings.Clamp();
         if (write) Save(configFolder, settings, log);
         return settings;
+    }
+
+    /// <summary>The settings in <paramref name="text"/>, value by value; null when it is not a JSON object.</summary>
+    internal static DesktopSettings? Read(string text, string path, DebugLog log, out string? problem)
+    {
+        problem = null;
+        JsonObject? root;
+        try
+        {
+            root = JsonNode.Parse(text, documentOptions: document) as JsonObject;
+            if (root == null)
+            {
+                problem = "the file holds no settings object";
+                return null;
+            }
+        }
+        catch (JsonException e)
+        {
+            problem = e.Message;
+            return null;
+        }
+
+        var settings = new DesktopSettings();
+        var unknown = new List<string>();
+        foreach (var (key, node) in root)
+        {
+            if (!keys.TryGetValue(key, out var property))
+            {
+                string? near = null;
+                foreach (var k in keys.Keys)
+                    if (string.Equals(k, key, StringComparison.OrdinalIgnoreCase)) near = k;
+                unknown.Add(near != null ? $"'{key}' (did you mean '{near}'?)" : $"'{key}'");
+                continue;
+            }
+            if (property.PropertyType == typeof(Dictionary<string, string[]>))
+            {
+                settings.Bindings = ReadBindings(node, path, log);
+                continue;
+            }
+            try
+            {
+                var value = node.Deserialize(property.PropertyType, json);
+                if (value == null && property.PropertyType.IsValueType) throw new JsonException("null");
+                property.SetValue(settings, value);
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or FormatException)
+            {
+                log.Warning($"settings: '{key}' in {path} is {Shown(node)}, not {Expected(property.PropertyType)}; it keeps its default ({Shown(property.GetValue(settings))})");
+            }
+        }
+        if (unknown.Count > 0)
+            log.Warning($"settings: {path} has keys this version does not know, ignored: {string.Join(", ", unknown)}");
+        return settings;
+    }
+
+    private static Dictionary<string, string[]> ReadBindings(JsonNode? node, string path, DebugLog log)
+    {
+        var result = new Dictionary<string, string[]>();
+        if (node is not JsonObject obj)
+        {
+            log.Warning($"settings: 'bindings' in {path} is {Shown(node)}, not an object of input names; every binding keeps its default");
+            return result;
+        }
+        foreach (var (name, list) in obj)
+        {
+            try { result[name] = list.Deserialize<string[]>(json) ?? throw new JsonException("null"); }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
+            {
+                log.Warning($"settings: the bindings of '{name}' in {path} are {Shown(list)}, not a list of texts such as [\"Key.R\", \"Pad.X\"]; it keeps its defaults");
+            }
+        }
+        return result;
+    }
+
+    private static string Shown(object? value) => value switch
+    {
+        null => "null",
+        JsonNode n => n.ToJsonString(),
+        string t => "\"" + t + "\"",
+        bool b => b ? "true" : "false",
+        IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? "",
+    };
+
+    private static string Expected(Type type)
+    {
+        if (type == typeof(int)) return "a whole number";
+        if (type == typeof(float)) return "a number";
+        if (type == typeof(bool)) return "true or false";
+        if (type == typeof(string)) return "a text in quotes";
+        if (type.IsEnum) return "one of " + string.Join(", ", Enum.GetNames(type).Select(n => "\"" + JsonNamingPolicy.CamelCase.ConvertName(n) + "\""));
+        return "a " + type.Name;
+    }
+
+    private static Dictionary<string, System.Reflection.PropertyInfo> BuildKeys()
+    {
+        var map = new Dictionary<string, System.Reflection.PropertyInfo>(StringComparer.Ordinal);
+        foreach (var p in typeof(DesktopSettings).GetProperties())
+            if (p.CanWrite) map[JsonNamingPolicy.CamelCase.ConvertName(p.Name)] = p;
+        return map;
+    }
+
+    /// <summary>Copies the file beside itself under a name with the time, never over an earlier copy.</summary>
+    private static string KeepBadCopy(string path, DateTime now, out string? error)
+    {
+        string stem = path + ".bad-" + now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string bad = stem;
+        for (int n = 1; File.Exists(bad) || Directory.Exists(bad); n++)
+            bad = stem + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        error = null;
+        try { File.Copy(path, bad, overwrite: false); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+        }
+        return bad;
     }
 
     public static void Save(string configFolder, DesktopSettings settings, DebugLog log)

@@ -9,21 +9,22 @@ public static class Program
     {
         var windowed = new Option<bool>("--windowed") { Description = "Run in a window (overrides the settings file)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Run full screen (overrides the settings file)" };
-        var width = new Option<int?>("--width") { Description = "Window width in pixels" };
-        var height = new Option<int?>("--height") { Description = "Window height in pixels" };
+        var width = WholeNumber("--width", "Window width in pixels");
+        var height = WholeNumber("--height", "Window height in pixels");
         var dataDir = new Option<string?>("--data-dir") { Description = "Keep progress, settings and logs under this folder" };
         var mute = new Option<bool>("--mute") { Description = "Start with all sound off" };
-        var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit" };
+        var frames = WholeNumber("--frames", "Run this many frames, then exit");
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG at this path" };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene (for example Gallery)" };
         var mode = new Option<string?>("--mode") { Description = "Go straight into a mission of this mode (EasyMode, HardMode, ChallengingMode)" };
-        var level = new Option<int?>("--level") { Description = "Level number (1-20) for --mode" };
-        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random source" };
+        var level = WholeNumber("--level", "Level number (1-20) for --mode");
+        var seed = WholeNumber("--seed", "Seed of the game's random source");
+        var verbose = new Option<bool>("--verbose") { Description = "Also show the game's and the libraries' informational lines in the terminal (they always go to the log file)" };
         var script = new Option<string?>("--script") { Description = "Play this scenario script in the window, then exit (see the README); with --screenshot, each snapshot is saved beside it" };
 
         var root = new RootCommand("Plinkara — a first-person shooting game")
         {
-            windowed, fullscreen, width, height, dataDir, mute, frames, screenshot, scene, mode, level, seed, script,
+            windowed, fullscreen, width, height, dataDir, mute, frames, screenshot, scene, mode, level, seed, script, verbose,
         };
         root.SetAction(result =>
         {
@@ -42,8 +43,9 @@ public static class Program
                 Level = result.GetValue(level),
                 Seed = result.GetValue(seed),
                 Script = result.GetValue(script),
+                Verbose = result.GetValue(verbose),
             };
-            var problem = options.Validate() ?? options.LoadScript();
+            var problem = options.Validate() ?? options.CheckPaths() ?? options.LoadScript();
             if (problem != null)
             {
                 Console.Error.WriteLine(problem);
@@ -53,8 +55,40 @@ public static class Program
         });
 
         root.Subcommands.Add(SimCommand.Create());
-        return root.Parse(args).Invoke();
+        var parsed = root.Parse(args);
+        // A mistyped option gets one line and the usage exit code, like a value out of range.
+        if (parsed.Errors.Count > 0)
+        {
+            Console.Error.WriteLine(OneLine(parsed));
+            return 2;
+        }
+        return parsed.Invoke();
     }
+
+    /// <summary>The parse errors in one line, ending with where to look.</summary>
+    internal static string OneLine(ParseResult parsed)
+    {
+        var messages = new List<string>();
+        foreach (var e in parsed.Errors)
+        {
+            var m = e.Message.ReplaceLineEndings(" ").Trim().TrimEnd('.');
+            if (!messages.Contains(m)) messages.Add(m);
+        }
+        return string.Join("; ", messages) + " (--help lists the options)";
+    }
+
+    /// <summary>An optional whole number, refused in plain words when it is not one.</summary>
+    internal static Option<int?> WholeNumber(string name, string description) => new(name)
+    {
+        Description = description,
+        CustomParser = result =>
+        {
+            string text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : "";
+            if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int value)) return value;
+            result.AddError($"{name} takes a whole number, not '{text}'");
+            return null;
+        },
+    };
 }
 
 public sealed class LaunchOptions
@@ -72,6 +106,8 @@ public sealed class LaunchOptions
     public int? Level { get; init; }
     public int? Seed { get; init; }
     public string? Script { get; init; }
+    /// <summary>Informational lines reach the terminal too, not only the log file.</summary>
+    public bool Verbose { get; init; }
     /// <summary>The script read by <see cref="LoadScript"/>: its setup and its steps.</summary>
     public Plinkara.Content.Scenarios.Scenario? Scenario { get; private set; }
 
@@ -85,8 +121,38 @@ public sealed class LaunchOptions
         return null;
     }
 
+    /// <summary>Checks, before any window opens, that the files the run will write can be written;
+    /// returns the problem, or null. Makes the screenshot's folder when it is missing.</summary>
+    public string? CheckPaths()
+    {
+        if (Screenshot == null) return null;
+        string full;
+        try { full = Path.GetFullPath(Screenshot); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--screenshot: '{Screenshot}' is not a usable path ({e.Message})";
+        }
+        if (!string.Equals(Path.GetExtension(full), ".png", StringComparison.OrdinalIgnoreCase))
+            return $"--screenshot: '{Screenshot}' must name a .png file";
+        if (Directory.Exists(full)) return $"--screenshot: '{Screenshot}' is a folder; name the .png file to write";
+        string folder = Path.GetDirectoryName(full) ?? ".";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            // Writing a file is the only sure test: permissions, read-only disks and quotas all show here.
+            using var probe = new FileStream(Path.Combine(folder, $".plinkara-{Guid.NewGuid():N}.tmp"), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return $"--screenshot: cannot write in {folder} ({e.Message})";
+        }
+        return null;
+    }
+
     public string? Validate()
     {
+        if (DataDir != null && string.IsNullOrWhiteSpace(DataDir))
+            return "--data-dir needs a folder; an empty one would put progress and settings in the working folder";
         if (Windowed && Fullscreen) return "--windowed and --fullscreen cannot both be given";
         if (Width is < 320 or > 7680) return "--width must be between 320 and 7680";
         if (Height is < 240 or > 4320) return "--height must be between 240 and 4320";

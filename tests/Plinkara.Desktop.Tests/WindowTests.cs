@@ -94,4 +94,70 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("'Galery'", result.Errors);
         Assert.Contains("Gallery", result.Errors.Replace("'Galery'", ""));
     }
+
+    [XvfbFact]
+    public void Mission_FrameTimeLabel_IsDrawnAcrossTheTopInDarkBlue()
+    {
+        var shot = Path.Combine(folder, "mission.png");
+        var result = RunUnderXvfb("--mode", "EasyMode", "--level", "1", "--frames", "30", "--screenshot", shot, "--data-dir", folder);
+
+        Assert.Equal(0, result.ExitCode);
+        var image = PngImage.Load(shot);
+        // "16.7 ms (60 fps)" in 14-pixel text at the top-left: dark blue on the sky and the dimmed briefing.
+        int blue = 0;
+        for (int y = 0; y < 14; y++)
+            for (int x = 0; x < 120; x++)
+            {
+                var (r, g, b) = image.Pixel(x, y);
+                if (r < 60 && g < 60 && b > 70 && b > r + 40) blue++;
+            }
+        Assert.True(blue > 30, $"only {blue} dark blue pixels where the frame time should be");
+    }
+
+    [XvfbFact]
+    public void Settings_WindowLargerThanTheMonitor_OpensAtTheMonitorSize()
+    {
+        Directory.CreateDirectory(Path.Combine(folder, "config"));
+        File.WriteAllText(Path.Combine(folder, "config", "settings.json"), """{ "width": 3000, "height": 2000 }""");
+        var shot = Path.Combine(folder, "big.png");
+        var result = RunUnderXvfb("--scene", "Gallery", "--frames", "3", "--screenshot", shot, "--data-dir", folder);
+
+        Assert.Equal(0, result.ExitCode);
+        var image = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+    }
+
+    [XvfbTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Terminal_WithoutVerbose_ShowsOnlyWarningsAndErrorsWhileTheLogKeepsEverything(bool verbose)
+    {
+        var env = Environment();
+        // No sound card and no ALSA default: the device probing that prints to standard error runs.
+        File.Delete(Path.Combine(env["HOME"]!, ".asoundrc"));
+        string[] args = ["--scene", "Gallery", "--frames", "3", "--data-dir", folder];
+        var result = GameProgram.Run("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24"], verbose ? [.. args, "--verbose"] : args, env, Timeout);
+        output.WriteLine(result.Output);
+        output.WriteLine(result.Errors);
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.DoesNotContain("ALSA lib", result.Errors);
+        Assert.Equal(verbose, result.Output.Contains("raylib: ", StringComparison.Ordinal));
+        Assert.Equal(verbose, result.Output.Contains("3 frames: ", StringComparison.Ordinal));
+        foreach (var line in result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            Assert.True(line.StartsWith("[Warning]", StringComparison.Ordinal) || line.StartsWith("[Error]", StringComparison.Ordinal), $"not a warning or error: {line}");
+        var log = File.ReadAllText(Path.Combine(folder, "logs", "plinkara.log"));
+        Assert.Contains("raylib: ", log);
+        Assert.Contains("3 frames: ", log);
+    }
+}
+
+/// <summary>A theory that needs an X server made by xvfb-run; it is reported skipped where that is not installed.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "the window tests start their display with xvfb-run, which is Linux only";
+        else if (!GameProgram.XvfbInstalled) Skip = "xvfb-run is not installed (apt-get install -y xvfb); the window tests need it";
+    }
 }

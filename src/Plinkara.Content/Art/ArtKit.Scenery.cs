@@ -215,7 +215,7 @@ public static partial class ArtKit
     }
 
     /// <summary>
-    /// The player's post in the desert: a timber tower with a railed platform 4 m up, a roof and a
+    /// The player's post in the desert: a timber tower with an open, railed platform 4 m up and a
     /// ladder; "Stand" marks the platform floor.
     /// </summary>
     public static ModelPart WatchTower()
@@ -228,7 +228,9 @@ public static partial class ArtKit
                 foreach (float z in Sides)
                 {
                     Beam(b, new(x * 1.2f, 0, z * 1.2f), new(x * 0.9f, floor, z * 0.9f), 0.18f);
-                    Beam(b, new(x * 0.9f, floor, z * 0.9f), new(x * 0.9f, floor + 1.9f, z * 0.9f), 0.12f);
+                    // The corner posts end at the top rail: a roof would hide the sky (and the
+                    // balloons in it) from the player standing on the floor.
+                    Beam(b, new(x * 0.9f, floor, z * 0.9f), new(x * 0.9f, floor + 1.1f, z * 0.9f), 0.12f);
                 }
             b.Color = Palette.Timber;
             for (int s = 0; s < 4; s++)
@@ -243,10 +245,6 @@ public static partial class ArtKit
             }
             b.Color = Palette.Planks;
             b.Box(new(2.3f, 0.12f, 2.3f), new(0, floor, 0));
-            b.Color = Palette.SandDark;
-            b.Push(MeshBuilder.Trs(new(0, floor + 1.85f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, Rad(45f))));
-            b.Cone(1.75f, 0.9f, 4);
-            b.Pop();
             b.Color = Palette.TimberDark;
             foreach (float x in Sides) Beam(b, new(x * 0.25f, 0, 1.55f), new(x * 0.25f, floor, 1.0f), 0.07f);
             b.Color = Palette.Timber;

@@ -34,6 +34,11 @@ public static class PlayerRig
     public static readonly Vector3 HipGrip = new(0.2f, -0.22f, -0.36f);
     /// <summary>How far in front of the eye a gun's grip sits while aimed.</summary>
     public const float AimDistance = 0.3f;
+    /// <summary>
+    /// How far under the crosshair the highest point of an aimed gun stays, as a share of half the
+    /// view's height: the sights line up just below the crosshair, and what it rests on stays in view.
+    /// </summary>
+    public const float AimClearance = 0.1f;
 
     /// <summary>
     /// Builds the rig. <paramref name="ammoText"/> ("clip / reserve"), <paramref name="crosshair"/>
@@ -133,15 +138,40 @@ public static class PlayerRig
         var part = ArtKit.Build(gun.Model);
         weapon.weaponParts.weaponObject = ModelSpawner.Spawn(rt, part, go.Transform);
 
-        // Aimed, the sight line (the top of the muzzle, or the scope) lies on the eye's line.
-        float sight = 0.09f;
-        if (part.TryGetTransform("Muzzle", out var muzzle)) sight = muzzle.Translation.Y + 0.02f;
-        if (part.TryGetTransform("Scope", out var scope)) sight = scope.Translation.Y + 0.035f;
         weapon.hipPosition = HipGrip;
-        weapon.zoomPosition = new Vector3(0f, -sight, -AimDistance);
+        weapon.zoomPosition = new Vector3(0f, AimedHeight(part, gun.ZoomFov), -AimDistance);
         weapon.hasHipPosition = true;
         go.Transform.LocalPosition = HipGrip;
         return go;
+    }
+
+    /// <summary>
+    /// How high a gun's grip sits, from the eye, while aimed with a field of view of
+    /// <paramref name="zoomFov"/> degrees: as high as it can with every point of the model, near or
+    /// far, showing at least <see cref="AimClearance"/> below the centre of the view.
+    /// </summary>
+    public static float AimedHeight(ModelPart model, float zoomFov)
+    {
+        // Below the centre by a share of the view's half height is below a plane through the eye,
+        // tilted down by that share of the half angle's tangent.
+        float slope = AimClearance * MathF.Tan(zoomFov * 0.5f * MathF.PI / 180f);
+        float height = float.MaxValue;
+        var pending = new Stack<(ModelPart Part, Matrix4x4 Parent)>();
+        pending.Push((model, Matrix4x4.Identity));
+        while (pending.Count > 0)
+        {
+            var (part, parent) = pending.Pop();
+            var m = part.LocalMatrix * parent;
+            if (part.Mesh != null)
+                foreach (var vertex in part.Mesh.Vertices)
+                {
+                    var p = Vector3.Transform(vertex, m);
+                    float depth = AimDistance - p.Z;
+                    height = MathF.Min(height, -slope * depth - p.Y);
+                }
+            foreach (var child in part.Children) pending.Push((child, m));
+        }
+        return height == float.MaxValue ? -0.1f : height;
     }
 
     // Under the HUD: the fade covers the view but never the dialogues drawn over it.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plinkara.Content.Art;
 using Plinkara.Content.Audio;
+using Plinkara.Content.Creatures;
 using Plinkara.Content.Scenes;
 using Plinkara.Content.Targets;
 using Plinkara.Engine;
@@ -8,6 +9,7 @@ using Plinkara.Engine.Audio;
 using Plinkara.Engine.Physics;
 using Plinkara.Engine.Rendering;
 using Plinkara.Engine.Scenes;
+using Plinkara.Game.Enemies;
 using Plinkara.Game.Mission;
 using Plinkara.Game.Shooting;
 
@@ -16,7 +18,7 @@ namespace Plinkara.Content.Levels;
 /// <summary>
 /// Turns a <see cref="LevelDefinition"/> into the objects of its level: the place's ground, the
 /// post, scenery, the standing targets on their stands, cannons and balloon releasers, protected
-/// animals, bombs, dinosaur-pack volumes and the ambience. Targets come from
+/// animals, bombs, dinosaur-pack volumes, flying dinosaurs and the ambience. Targets come from
 /// <see cref="TargetTemplates"/> (tag, target layer, body, break component); everything shots should
 /// land on has a collider on the scenery layer.
 /// </summary>
@@ -224,6 +226,20 @@ public static class LevelBuilder
             var creatures = Group("Creatures");
             for (int i = 0; i < objects.CreatureSpawns.Count; i++)
                 new GameObject(rt, "CreatureSpawn " + (i + 1), creatures).Transform.LocalPosition = objects.CreatureSpawns[i];
+        }
+
+        if (objects.FlyingDinos.Count > 0)
+        {
+            var flyers = Group("FlyingDinos");
+            var template = Cached(cache, "flyingDino", () => FlyingDinoTemplates.Pterosaur());
+            foreach (var f in objects.FlyingDinos)
+            {
+                var go = rt.Instantiate(template, flyers);
+                FlyingDinoTemplates.SetPath(go, f.Path, f.Speed);
+                var ai = go.GetComponent<FlyingDinoAi>()!;
+                ai.health = f.Health;
+                ai.radius = f.Radius;
+            }
         }
     }
 

@@ -49,9 +49,11 @@ public static class LevelCheck
                     "expected at least 1, since the level sets no count per kind: the mission is won when that many targets are destroyed");
             var (placed, far) = Placed(groups, eye, null);
             int launched = Launched(groups, null, time);
-            if (placed + launched < total)
+            int flyers = 0;
+            foreach (var g in groups) flyers += g.FlyingDinos.Count;
+            if (placed + launched + flyers < total)
                 return new LevelProblem("$.objectives.totalEnemies",
-                    $"{total} to destroy, but the level places {placed} targets{where}{Beyond(far)}{Launchers(groups, null, launched, time)}");
+                    $"{total} to destroy, but the level places {placed} targets{where}{Beyond(far)}{(flyers > 0 ? $" and {flyers} flying dinosaurs" : "")}{Launchers(groups, null, launched, time)}");
         }
 
         var packs = Packs(level, extras);

@@ -70,6 +70,7 @@ public sealed record LevelObjects
     public IReadOnlyList<PackTrigger> PackTriggers { get; init; } = [];
     /// <summary>Where dinosaurs come from.</summary>
     public IReadOnlyList<Vector3> CreatureSpawns { get; init; } = [];
+    public IReadOnlyList<FlyingDinoPlacement> FlyingDinos { get; init; } = [];
 
     public int PlacedOf(TargetKind kind)
     {
@@ -109,6 +110,12 @@ public sealed record BombPlacement(Vector3 Position, float Yaw, float Scale, Sta
 public sealed record SceneryPlacement(string Model, Vector3 Position, Quaternion Rotation, Vector3 Scale, bool Solid);
 
 public sealed record PackTrigger(Vector3 Position, Vector3 Size);
+
+/// <summary>
+/// A flying dinosaur: it starts at the first point of its <paramref name="Path"/> and flies it round
+/// at <paramref name="Speed"/> m/s, sensing the player within <paramref name="Radius"/> m.
+/// </summary>
+public sealed record FlyingDinoPlacement(IReadOnlyList<Vector3> Path, float Speed, float Health, float Radius);
 
 internal static class LevelMath
 {

@@ -21,7 +21,7 @@ public static class LevelFile
         "title", "place", "post", "objectives", "time", "landingFails",
         .. GroupFields, "hardAndChallenging",
     ];
-    private static string[] GroupFields => ["targets", "cannons", "balloonReleasers", "animals", "bombs", "scenery", "scatter", "packTriggers", "creatureSpawns"];
+    private static string[] GroupFields => ["targets", "cannons", "balloonReleasers", "animals", "bombs", "scenery", "scatter", "packTriggers", "creatureSpawns", "flyingDinos"];
 
     /// <summary>
     /// Reads the file at <paramref name="path"/>, checked to be winnable in <paramref name="mode"/>
@@ -152,6 +152,7 @@ public static class LevelFile
                 Scenery = all,
                 PackTriggers = o.OptionalRef("packTriggers", (v, p) => List(v, p, Pack, LevelLimits.PackTriggers, "pack triggers")) ?? [],
                 CreatureSpawns = o.OptionalRef("creatureSpawns", (v, p) => List(v, p, Position, LevelLimits.CreatureSpawns, "creature spawns")) ?? [],
+                FlyingDinos = o.OptionalRef("flyingDinos", (v, p) => List(v, p, FlyingDino, LevelLimits.FlyingDinos, "flying dinosaurs")) ?? [],
             };
         }
 
@@ -336,6 +337,26 @@ public static class LevelFile
             if (size.X > most || size.Y > most || size.Z > most)
                 throw Fail(o.Value("size")!, path + ".size", $"expected sizes of at most {Show(most)} m");
             return new PackTrigger(o.Required("position", Position), size);
+        }
+
+        private FlyingDinoPlacement FlyingDino(JsonValue v, string path)
+        {
+            var o = Obj(v, path, ["path", "speed", "health", "radius"]);
+            var points = o.Required("path", (x, p) => List(x, p, Position, LevelLimits.FlyingPathPoints, "path points"));
+            if (points.Count < 2) throw Fail(o.Value("path")!, path + ".path", $"expected at least two points to fly between, found {points.Count}");
+            var route = o.Value("path")!;
+            for (int i = 0; i < points.Count; i++)
+            {
+                // Below that it would fly through the ground or the scenery standing on it.
+                if (points[i].Y < LevelLimits.FlyingHeight)
+                    throw Fail(route.Items![i], $"{path}.path[{i}]",
+                        $"a flying dinosaur keeps at least {Show(LevelLimits.FlyingHeight)} m above the ground; found a height of {Show(points[i].Y)}");
+            }
+            return new FlyingDinoPlacement(
+                points,
+                o.Optional("speed", (x, p) => Positive(x, p, LevelLimits.FlyingSpeed)) ?? 6f,
+                o.Optional("health", (x, p) => Positive(x, p, LevelLimits.HitPoints)) ?? 200f,
+                o.Optional("radius", (x, p) => Positive(x, p, LevelLimits.SensingRadius)) ?? 5f);
         }
 
         // --- values ---------------------------------------------------------------------------

@@ -21,6 +21,16 @@ public static class LevelLimits
     public const int ScatterCount = 2000;
     public const int PackTriggers = 20;
     public const int CreatureSpawns = 100;
+    /// <summary>Flying dinosaurs per list, the points of one's path, and what it may be given.</summary>
+    public const int FlyingDinos = 20;
+    public const int FlyingPathPoints = 64;
+    /// <summary>The lowest a flying path may go, metres above the ground.</summary>
+    public const float FlyingHeight = 1f;
+    /// <summary>Metres per second.</summary>
+    public const float FlyingSpeed = 50f;
+    public const float HitPoints = 100000f;
+    /// <summary>Metres round a flying dinosaur within which it senses the player.</summary>
+    public const float SensingRadius = 200f;
     /// <summary>Entries of a cannon's shot list or a releaser's colour list.</summary>
     public const int Choices = 50;
     /// <summary>How many stands a target or a bomb may stack.</summary>

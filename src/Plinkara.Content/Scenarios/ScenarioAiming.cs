@@ -2,6 +2,7 @@ using System.Numerics;
 using Plinkara.Engine;
 using Plinkara.Engine.Hosting;
 using Plinkara.Engine.Rendering;
+using Plinkara.Game.Enemies;
 using Plinkara.Game.Player;
 
 namespace Plinkara.Content.Scenarios;
@@ -37,16 +38,16 @@ internal static class ScenarioAiming
         for (int i = 0; i < frames; i++)
         {
             var target = find();
-            if (target == null || !target.IsAlive) return missing;
+            if (target == null || !IsUp(target)) return missing;
             var camera = RenderWorld.Of(rt).MainCamera;
             if (camera == null) return "the scene has no main camera";
             var eye = camera.Transform.Position;
-            var dir = AimPoint(target) - eye;
-            if (dir.LengthSquared() < 1e-6f) return "the target is at the camera";
+            var point = AimPoint(target);
+            if ((point - eye).LengthSquared() < 1e-6f) return "the target is at the camera";
             // Errors measured in the look control's own frame, so its base rotation and the rig's
             // offsets need no knowledge here: the loop closes on what the camera really shows.
             var basis = Quaternion.Inverse(look.originalRotation);
-            var want = Vector3.Transform(Vector3.Normalize(dir), basis);
+            var want = Vector3.Transform(Vector3.Normalize(point - eye), basis);
             var have = Vector3.Transform(camera.Transform.Forward, basis);
             float yawError = EulerMath.Wrap180((Yaw(want) - Yaw(have)) * Deg);
             float pitchError = (Pitch(want) - Pitch(have)) * Deg;
@@ -59,6 +60,9 @@ internal static class ScenarioAiming
             ? "the game is paused, so the view cannot turn"
             : $"the view did not settle on the target within {AimTimeoutSeconds} s";
     }
+
+    /// <summary>Still there to shoot at: not removed, and not a flyer already shot down and falling.</summary>
+    private static bool IsUp(GameObject go) => go.IsAlive && go.GetComponent<FlyingDinoAi>() is not { die: true };
 
     // Positive yaw turns right, positive pitch looks up, as the look control counts them.
     private static float Yaw(Vector3 d) => MathF.Atan2(d.X, -d.Z);
@@ -104,7 +108,7 @@ internal static class ScenarioAiming
             scene.FindWithTag(tag, found);
             foreach (var go in found)
             {
-                if (!go.IsAlive) continue;
+                if (!IsUp(go)) continue;
                 float d = Vector3.DistanceSquared(go.Transform.Position, from);
                 if (d < bestDistance) { bestDistance = d; best = go; }
             }
@@ -128,7 +132,7 @@ internal static class ScenarioAiming
             // Keep to one target while aiming, so a launch or a landing elsewhere does not swap it.
             var target = NearestWithTag(rt, tag);
             string missing = $"no active object tagged '{tag}'";
-            var problem = Aim(runner, () => target != null && target.IsAlive ? target : target = NearestWithTag(rt, tag), missing);
+            var problem = Aim(runner, () => target != null && IsUp(target) ? target : target = NearestWithTag(rt, tag), missing);
             if (problem == missing) continue; // it landed or left while the view turned: wait for the next
             if (problem != null) return $"shot {shot}: {problem}";
             problem = Fire(runner, 1);
@@ -136,7 +140,7 @@ internal static class ScenarioAiming
             // A broken target leaves after a moment; let it go before looking again.
             int frames = (int)MathF.Ceiling(BreakSettleSeconds / runner.Host.FrameSeconds);
             for (int i = 0; i < frames && rt.Clock.TimeScale > 0f; i++) runner.Host.Step();
-            if (target != null && !target.IsAlive) down++;
+            if (target != null && !IsUp(target)) down++;
             if (down >= targets) return null;
             if (rt.Clock.TimeScale == 0f) return $"the game paused after {shot} shots with {down} of {targets} targets down";
         }
@@ -148,7 +152,7 @@ internal static class ScenarioAiming
         var found = new List<GameObject>();
         rt.Scenes.ActiveScene.FindWithTag(tag, found);
         int n = 0;
-        foreach (var go in found) if (go.IsAlive) n++;
+        foreach (var go in found) if (IsUp(go)) n++;
         return n;
     }
 

@@ -9,6 +9,7 @@ using Plinkara.Engine.Hosting;
 using Plinkara.Engine.Input;
 using Plinkara.Engine.Storage;
 using Plinkara.Engine.UI;
+using Plinkara.Game.Menus;
 using Plinkara.Game.Mission;
 using Plinkara.Game.Services;
 using Plinkara.Game.Services.Local;
@@ -251,6 +252,7 @@ public sealed class ScenarioRunner
             ["label"] = label,
             ["frame"] = clock.FrameCount,
             ["activeScene"] = Runtime.Scenes.ActiveScene.Name,
+            ["quitRequested"] = Runtime.Platform.QuitRequested,
             ["timeScale"] = clock.TimeScale,
             ["gameTime"] = Math.Round(clock.TimeAsDouble, 4),
             ["realTime"] = Math.Round(clock.UnscaledTimeAsDouble, 4),
@@ -304,18 +306,46 @@ public sealed class ScenarioRunner
         return string.Join('/', parts);
     }
 
-    /// <summary>Dialogues are the HUD's object fields; those whose object shows are listed.</summary>
-    private static JsonArray DialoguesJson()
+    /// <summary>Dialogues are the HUD's object fields and the menu's panels and dialogues; those
+    /// whose object shows are listed. Menu panels slide out rather than deactivate, so a panel
+    /// counts as shown while it is active and not faded out.</summary>
+    private JsonArray DialoguesJson()
     {
         var arr = new JsonArray();
+        MenuDialogues(arr);
         var hud = GameUIController.instance;
-        if (hud == null || hud.IsDestroyed) return arr;
+        if (hud == null || hud.IsDestroyed || hud.Runtime != Runtime) return arr;
         foreach (var f in typeof(GameUIController).GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (f.FieldType != typeof(GameObject)) continue;
             if (f.GetValue(hud) is GameObject go && go.IsAlive && go.ActiveInHierarchy && IsDialogue(f.Name)) arr.Add(f.Name);
         }
         return arr;
+    }
+
+    private void MenuDialogues(JsonArray arr)
+    {
+        var menu = MenuUIManager.instance;
+        if (menu == null || menu.IsDestroyed || menu.Runtime != Runtime) return;
+        foreach (var f in typeof(MenuUIManager).GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (f.FieldType != typeof(GameObject) || f.Name == nameof(MenuUIManager.weaponsParentObject)) continue;
+            var go = f.GetValue(menu) as GameObject;
+            if (go == null && f.Name == nameof(MenuUIManager.settingsPanel)) go = Runtime.FindIncludingInactive(f.Name);
+            if (go != null && go.IsAlive && OnScreen(go)) arr.Add(f.Name);
+        }
+    }
+
+    private static bool OnScreen(GameObject go)
+    {
+        if (!go.ActiveInHierarchy) return false;
+        float alpha = 1f;
+        for (var t = go.Transform; t != null; t = t.Parent)
+        {
+            var group = t.GameObject.GetComponent<CanvasGroup>();
+            if (group != null && group.IsActiveAndEnabled) alpha *= group.Alpha;
+        }
+        return alpha > 0.01f;
     }
 
     private static bool IsDialogue(string name) =>

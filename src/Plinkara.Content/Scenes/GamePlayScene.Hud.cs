@@ -114,8 +114,8 @@ public static partial class GamePlayScene
         scope.SetActive(false);
         hud.zoomUi = zoom;
 
-        var fps = Label("fpsText", c, BottomLeft, new Vector2(260f, 24f), new Vector2(12f, -8f), "", 16f, TextAnchor.LowerLeft, Muted);
-        fps.GameObject.AddComponent<FPSDisplay>().fpsText = fps;
+        // The frame time, drawn across the top by its own immediate-mode label.
+        Node("fpsDisplay", c, TopLeft, Vector2.Zero, Vector2.Zero).AddComponent<FPSDisplay>();
         return ammoText;
     }
 

@@ -25,8 +25,8 @@ internal sealed unsafe class TextLayouts
 {
     private const int ForgetAfterFrames = 600;
 
-    private readonly Dictionary<Graphic, TextLayout> layouts = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Graphic> stale = new();
+    private readonly Dictionary<object, TextLayout> layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> stale = new();
     private readonly StringBuilder line = new();
     private int frame;
 
@@ -43,7 +43,8 @@ internal sealed unsafe class TextLayouts
         stale.Clear();
     }
 
-    public TextLayout Get(Graphic source, string text, Font font, float fontSize, float spacing, bool bold, float wrapWidth)
+    /// <summary>The layout of <paramref name="text"/> for <paramref name="source"/>: a UI text graphic, or the component that drew an immediate-mode label.</summary>
+    public TextLayout Get(object source, string text, Font font, float fontSize, float spacing, bool bold, float wrapWidth)
     {
         if (!layouts.TryGetValue(source, out var layout))
         {

@@ -40,7 +40,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            if (item.Kind == UiDrawKind.Text) DrawText(item, dpiScale);
+            if (item.Kind == UiDrawKind.Text) DrawText(item, item.Source, dpiScale);
             else DrawImage(item, scene);
         }
     }
@@ -167,7 +167,29 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     // --- texts -----------------------------------------------------------------------------
 
-    private void DrawText(in UiDrawItem item, float dpiScale)
+    /// <summary>What the OnGUI calls drew this frame, over everything else.</summary>
+    public void DrawGui(ImmediateGui gui, float dpiScale)
+    {
+        var labels = gui.Labels;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var label = labels[i];
+            var item = new UiDrawItem
+            {
+                Kind = UiDrawKind.Text,
+                Rect = label.Rect,
+                Color = label.Color,
+                Scale = 1f,
+                Text = label.Text,
+                FontSize = label.FontSize,
+                Alignment = label.Alignment,
+                Wrap = false,
+            };
+            DrawText(item, label.Owner, dpiScale);
+        }
+    }
+
+    private void DrawText(in UiDrawItem item, object layoutKey, float dpiScale)
     {
         var text = item.Text;
         if (string.IsNullOrEmpty(text) || item.FontSize < 1f) return;
@@ -178,7 +200,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         float size = item.FontSize;
         var font = fonts.Get((int)MathF.Round(size * dpiScale), item.Bold, out bool builtIn);
         float spacing = builtIn ? size / 10f : 0f;
-        var layout = layouts.Get(item.Source!, text, font, size, spacing, item.Bold, item.Wrap ? r.Width : 0f);
+        var layout = layouts.Get(layoutKey, text, font, size, spacing, item.Bold, item.Wrap ? r.Width : 0f);
         int n = layout.Lines.Count;
         if (n == 0) return;
 

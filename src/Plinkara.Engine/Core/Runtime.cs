@@ -54,6 +54,7 @@ public sealed class Runtime
         Audio = new AudioSystem(this);
         UI = new UiSystem(this);
         Notices = new PlayerNotices(this);
+        Gui = new ImmediateGui();
         current ??= this;
     }
 
@@ -77,6 +78,8 @@ public sealed class Runtime
     public UiSystem UI { get; }
     /// <summary>Messages the player must see whatever screen is up.</summary>
     public PlayerNotices Notices { get; }
+    /// <summary>What the OnGUI calls of the last <see cref="DrawGui"/> drew.</summary>
+    public ImmediateGui Gui { get; }
     public bool ThrowOnComponentException { get; set; }
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
@@ -134,8 +137,13 @@ public sealed class Runtime
         Input.EndFrame();
     }
 
-    /// <summary>Immediate-mode UI calls; the desktop host runs this after drawing the frame.</summary>
-    public void DrawGui() => RunPhase(Phase.Gui);
+    /// <summary>Immediate-mode UI calls, which fill <see cref="Gui"/>; the desktop host runs this
+    /// after drawing the scene and the UI, then draws what they listed.</summary>
+    public void DrawGui()
+    {
+        Gui.Begin();
+        RunPhase(Phase.Gui);
+    }
 
     // Each kind of call is a struct whose static method the JIT specialises RunPhase for, so the
     // dispatch stays one plain virtual call per component with one loop written once.

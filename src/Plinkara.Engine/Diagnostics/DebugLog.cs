@@ -67,10 +67,16 @@ public sealed class CaptureLogSink : ILogSink
 
 public readonly record struct LogLine(LogLevel Level, string Message);
 
+/// <summary>Writes to the terminal: informational lines to standard output, the rest to standard error.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    /// <summary>Lines below this level are left out (a player's terminal shows warnings and errors;
+    /// the log file keeps everything).</summary>
+    public LogLevel MinimumLevel { get; init; } = LogLevel.Info;
+
     public void Write(LogLevel level, string message)
     {
+        if (level < MinimumLevel) return;
         var writer = level == LogLevel.Info ? Console.Out : Console.Error;
         writer.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
     }

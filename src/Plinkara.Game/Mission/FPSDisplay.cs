@@ -1,10 +1,12 @@
 using System.Globalization;
 using Plinkara.Engine;
+using Plinkara.Engine.Rendering;
 using Plinkara.Engine.UI;
 
 namespace Plinkara.Game.Mission;
 
-/// <summary>Shows the smoothed frame time and frame rate.</summary>
+/// <summary>Shows the smoothed frame time and frame rate: as an immediate-mode label across the top
+/// of the screen, and in <see cref="fpsText"/> when the scene gives one.</summary>
 public sealed class FPSDisplay : Component
 {
     public float deltaTime;
@@ -14,13 +16,14 @@ public sealed class FPSDisplay : Component
     public string text = "";
     public Text? fpsText;
 
+    private static readonly Color LabelColor = new(0f, 0f, 0.5f, 1f);
+
     public override void Update()
     {
         // Real frame time: the game-time step is 0 while paused, which would read as endless frames per second.
         deltaTime += (Time.UnscaledDeltaTime - deltaTime) * 0.1f;
         msec = deltaTime * 1000f;
         fps = 1f / deltaTime;
-        if (fpsText == null) return;
 
         // "{0:0.0} ms ({1:0.} fps)", written on the stack; a new string only when the text changes.
         Span<char> buffer = stackalloc char[64];
@@ -32,7 +35,15 @@ public sealed class FPSDisplay : Component
         n += w;
         if (!Append(buffer, ref n, " fps)")) return;
         var shown = buffer[..n];
-        if (!shown.SequenceEqual(fpsText.Value)) fpsText.Value = new string(shown);
+        if (!shown.SequenceEqual(text)) text = new string(shown);
+        if (fpsText != null) fpsText.Value = text;
+    }
+
+    public override void OnGUI()
+    {
+        // A strip across the top, as tall as 2 % of the screen, with text of that size.
+        int height = Runtime.UI.ScreenHeight * 2 / 100;
+        Runtime.Gui.Label(this, new Rect(0f, 0f, Runtime.UI.ScreenWidth, height), text, height, TextAnchor.UpperLeft, LabelColor);
     }
 
     private static bool Append(Span<char> buffer, ref int n, string s)

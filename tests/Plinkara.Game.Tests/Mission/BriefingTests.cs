@@ -112,7 +112,7 @@ public sealed class BriefingTests
     [Fact]
     public void MissionStart_Pressed_RunsGameAndHalfASecondLaterSetsModeReserve()
     {
-        var scene = MissionScene.Load("HardMode", 2); // 9 objective targets: 2 × 9 − 10 = 8
+        var scene = MissionScene.Load("HardMode", 2); // 10 objective targets (8 and two pterosaurs): 2 × 10 − 10 = 10
         var weapon = scene.Runtime.FindObjectOfType<WeaponBehavior>()!;
         scene.Step(50);
         Assert.Equal(150, weapon.ammo);
@@ -124,7 +124,7 @@ public sealed class BriefingTests
         Assert.True(Constants.MissionStart);
         Assert.Equal(65f, scene.Runtime.FindObjectOfType<Ironsights>()!.defaultFov);
         scene.StepGameSeconds(0.52f);
-        Assert.Equal(8, weapon.ammo);
+        Assert.Equal(10, weapon.ammo);
     }
 }
 

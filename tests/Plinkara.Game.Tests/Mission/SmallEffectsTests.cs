@@ -67,6 +67,31 @@ public sealed class SmallEffectsTests
         Assert.Equal("20.0 ms (50 fps)", display.fpsText.Value);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 14)]
+    [InlineData(1920, 1080, 21)]
+    public void FpsDisplay_ImmediateModeLabel_DrawsTheFrameTimeAcrossTheTop(int width, int height, int size)
+    {
+        var host = new HeadlessHost(new RuntimeOptions { ThrowOnComponentException = true }, 0.02f);
+        var rt = host.Runtime;
+        rt.UI.SetScreenSize(width, height);
+        var display = new GameObject(rt, "Fps").AddComponent<FPSDisplay>();
+        host.Step(300);
+
+        rt.DrawGui();
+        var label = Assert.Single(rt.Gui.Labels);
+        Assert.Equal("20.0 ms (50 fps)", label.Text);
+        Assert.Equal(new Rect(0f, 0f, width, size), label.Rect);
+        Assert.Equal(size, label.FontSize);
+        Assert.Equal(TextAnchor.UpperLeft, label.Alignment);
+        Assert.Equal(new Plinkara.Engine.Rendering.Color(0f, 0f, 0.5f, 1f), label.Color);
+        Assert.Same(display, label.Owner);
+
+        // Each draw lists the frame's labels afresh.
+        rt.DrawGui();
+        Assert.Single(rt.Gui.Labels);
+    }
+
     [Fact]
     public void SoundsController_ThreeClips_PicksEachAboutEquallyOften()
     {

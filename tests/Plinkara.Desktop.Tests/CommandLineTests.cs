@@ -1,0 +1,44 @@
+namespace Plinkara.Desktop.Tests;
+
+/// <summary>Mistakes on the command line, made as a new player would: each gets one line and exit 2, before any window opens.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "plinkara-cli-" + Guid.NewGuid().ToString("N"));
+
+    public CommandLineTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData("--frames abc", "--frames takes a whole number, not 'abc'")]
+    [InlineData("--mode EasyMode --level x", "--level takes a whole number, not 'x'")]
+    [InlineData("--width wide", "--width takes a whole number")]
+    [InlineData("--mode EasyMode --level 25", "--level must be between 1 and 20")]
+    [InlineData("--frams 3", "'--frams'")]
+    [InlineData("--data-dir {empty}", "--data-dir needs a folder")]
+    [InlineData("--frames 3 --screenshot {file}/shot.png", "--screenshot: cannot write in")]
+    [InlineData("--frames 3 --screenshot {folder}/shot.jpg", "must name a .png file")]
+    [InlineData("--frames 3 --screenshot {folder}/taken.png", "is a folder")]
+    [InlineData("sim --level abc --script x.json", "--level")]
+    public void Program_BadArguments_ExitTwoWithOneLineBeforeAnyWindow(string arguments, string expected)
+    {
+        string blocker = Path.Combine(folder, "a-file");
+        File.WriteAllText(blocker, "");
+        Directory.CreateDirectory(Path.Combine(folder, "taken.png"));
+        var args = arguments.Split(' ').Select(a => a.Replace("{empty}", "").Replace("{file}", blocker).Replace("{folder}", folder)).ToList();
+        if (!args.Contains("--data-dir")) args.AddRange(["--data-dir", folder]);
+        // A display that is not there: reaching the window would fail differently.
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = ":4242", ["HOME"] = folder };
+
+        var result = GameProgram.Run(null, [], args, env, Timeout);
+
+        Assert.Equal(2, result.ExitCode);
+        var line = Assert.Single(result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Contains(expected, line);
+        Assert.Equal("", result.Output.Trim());
+    }
+}

@@ -1,0 +1,53 @@
+using System.Text.Json.Nodes;
+using Plinkara.Content.Scenarios;
+using Plinkara.Content.Scenes;
+using Plinkara.Game.Tests.Scenarios;
+
+namespace Plinkara.Game.Tests.Menus;
+
+public class MenuScriptTests
+{
+    private static JsonObject Snap(ScenarioRunner runner, string label) => runner.Snapshots.Single(s => (string?)s["label"] == label);
+
+    private static string[] Dialogues(JsonObject snap) => snap["dialogues"]!.AsArray().Select(d => (string)d!).ToArray();
+
+    [Fact]
+    public void MenuTour_GoesFromLoadingThroughTheMenusIntoAMissionAndBackToTheShop()
+    {
+        var runner = new ScenarioRunner(new ScenarioOptions { Scene = GameScenes.Loading });
+        runner.Start();
+        runner.Run(ScenarioScript.Parse(File.ReadAllText(ShippedScriptTests.RepoFile("scripts/menu-tour.json"))));
+        Assert.Empty(runner.Errors);
+
+        Assert.Equal(GameScenes.Loading, (string?)Snap(runner, "loading")["activeScene"]);
+        Assert.Equal(["mainMenuBg"], Dialogues(Snap(runner, "main-menu")));
+        Assert.Equal(["modeSelectionBg"], Dialogues(Snap(runner, "mode")));
+        Assert.Equal(["levelSelectionBg"], Dialogues(Snap(runner, "levels")));
+        Assert.Equal(["gunSelectionBg"], Dialogues(Snap(runner, "shop")));
+        Assert.Equal("EasyMode", (string?)Snap(runner, "briefing")["constants"]!["selectedMode"]);
+
+        var won = Snap(runner, "won");
+        Assert.Equal(2, (int)won["preferences"]!["LastLevelUnLockEasyMode"]!);
+        int coins = (int)won["preferences"]!["totalCoins"]!;
+        Assert.True(coins > 0);
+
+        // Back through the end dialogue's gun button: the shop, on the gun carried in the mission.
+        var shop = Snap(runner, "back-in-shop");
+        Assert.Equal(GameScenes.Menu, (string?)shop["activeScene"]);
+        Assert.Equal(["gunSelectionBg"], Dialogues(shop));
+        Assert.Equal("Pistol", (string?)shop["texts"]!["gunName"]);
+        Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), (string?)shop["texts"]!["totalCashText"]);
+
+        var poor = Snap(runner, "too-few-coins");
+        Assert.Equal(0, (int)poor["preferences"]!["Gun1"]!);
+        Assert.Equal(coins, (int)poor["preferences"]!["totalCoins"]!);
+
+        var levels = Snap(runner, "level-2-open");
+        Assert.Equal(["levelSelectionBg"], Dialogues(levels));
+        Assert.Equal(2, (int)levels["constants"]!["level"]!);
+
+        var quit = Snap(runner, "quit");
+        Assert.True((bool)quit["quitRequested"]!);
+        Assert.Contains("exitPanel", Dialogues(quit));
+    }
+}
