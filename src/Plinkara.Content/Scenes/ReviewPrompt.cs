@@ -19,8 +19,10 @@ public static class ReviewPrompt
         var root = Canvas(rt, LocalReviewStore.PromptTemplate, SortOrder);
         var canvas = root.Transform;
         // The backdrop takes every click, so nothing under the card reacts while it is up.
-        FullScreen("Backdrop", canvas).AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.45f);
-        var card = Panel("Card", canvas, Centre, new Vector2(560f, 330f), Vector2.Zero, PanelSolid.WithAlpha(0.95f)).Transform;
+        FullScreen("Backdrop", canvas).AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.6f);
+        // An accent rim sets the card apart from the dialogue it usually sits over.
+        Panel("Rim", canvas, Centre, new Vector2(568f, 338f), Vector2.Zero, Accent).RaycastTarget = false;
+        var card = Panel("Card", canvas, Centre, new Vector2(560f, 330f), Vector2.Zero, PanelSolid).Transform;
 
         for (int i = 0; i < 5; i++)
             Icon("Star" + (i + 1), card, "icon_star", TopCentre, 40f, new Vector2((i - 2) * 50f, 44f), Accent);

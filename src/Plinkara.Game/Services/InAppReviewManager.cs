@@ -47,7 +47,7 @@ public sealed class InAppReviewManager : Component
         }
         Instance = this;
         Runtime.DontDestroyOnLoad(GameObject);
-        store = Runtime.Services.GetOrAdd<IReviewStore>(() => new LocalReviewStore(Runtime, new MemoryReviewState(), ""));
+        store = Runtime.Services.GetOrAdd<IReviewStore>(() => new LocalReviewStore(Runtime, new MemoryReviewState()));
     }
 
     public void InAppReview()

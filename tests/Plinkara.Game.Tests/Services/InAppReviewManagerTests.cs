@@ -17,7 +17,8 @@ public sealed class InAppReviewManagerTests
         {
             Host = new HeadlessHost(new RuntimeOptions { ThrowOnComponentException = true });
             GameScenes.Register(Host.Runtime);
-            Store = new LocalReviewStore(Host.Runtime, state ?? new MemoryReviewState(), RateLink);
+            Store = new LocalReviewStore(Host.Runtime, state ?? new MemoryReviewState());
+            Host.Runtime.Services.Set(new StoreLinks { RateUs = RateLink });
             Host.Runtime.Services.Set<IReviewStore>(Store);
             Host.Runtime.Scenes.Add("Plain", rt => new GameObject(rt, "PlainRoot"));
             Host.LoadScene("Plain");

@@ -10,7 +10,7 @@ public readonly record struct ReviewOutcome(DateTimeOffset Time, string What, st
 /// The store of our own: launching its review flow shows the in-game prompt "Enjoying the game?"
 /// (the "ReviewPrompt" template) when the quota allows — never within 30 days of the last prompt,
 /// at most three a year, never again once the player chose to rate. Rating opens the game's store
-/// page through the platform's link opener. The quota lives in a small state file; the date comes
+/// page (<see cref="StoreLinks.RateUs"/>) through the platform's link opener. The quota lives in a small state file; the date comes
 /// from the host's calendar.
 /// </summary>
 public sealed class LocalReviewStore : IReviewStore
@@ -25,17 +25,16 @@ public sealed class LocalReviewStore : IReviewStore
     private ReviewState? state;
     private int requests;
 
-    public LocalReviewStore(Runtime runtime, IReviewStateStore state, string rateUsLink)
+    public LocalReviewStore(Runtime runtime, IReviewStateStore state)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(state);
         this.runtime = runtime;
         stateStore = state;
-        RateUsLink = rateUsLink ?? "";
     }
 
-    /// <summary>The store page the prompt's rate button opens.</summary>
-    public string RateUsLink { get; set; }
+    /// <summary>The store page the prompt's rate button opens: the run's <see cref="StoreLinks"/>.</summary>
+    public string RateUsLink => runtime.Services.Get<StoreLinks>()?.RateUs ?? "";
 
     /// <summary>When set, every flow request ends with this error.</summary>
     public ReviewErrorCode RequestError { get; set; } = ReviewErrorCode.NoError;
