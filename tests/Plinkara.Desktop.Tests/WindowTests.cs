@@ -69,6 +69,52 @@ public sealed class WindowTests : IDisposable
         Assert.True(File.Exists(Path.Combine(folder, "logs", "plinkara.log")));
     }
 
+    [XvfbFact]
+    public void MenuScript_ShowsTheMainMenuAndTheShopWithTheKeyboardFocusRing()
+    {
+        var script = Path.Combine(folder, "menu.json");
+        File.WriteAllText(script, """
+            { "setup": { "scene": "Menu" }, "steps": [
+              { "waitReal": 0.6 }, { "snapshot": "main" },
+              { "click": "PlayMainMenu" }, { "waitReal": 0.6 }, { "click": "PlayModeSelction" }, { "waitReal": 0.6 },
+              { "click": "nextButton" }, { "waitReal": 0.8 }, { "press": "UI Down" }, { "waitFrames": 3 }, { "snapshot": "shop" } ] }
+            """);
+        var shot = Path.Combine(folder, "shots", "m.png");
+        var result = RunUnderXvfb("--script", script, "--screenshot", shot, "--data-dir", folder, "--width", "1280", "--height", "720");
+        Assert.False(result.TimedOut, "the game did not finish its script");
+        Assert.Equal(0, result.ExitCode);
+
+        // The main menu: the title in the accent colour at the top left.
+        var main = PngImage.Load(Path.Combine(folder, "shots", "m-main.png"));
+        int accent = 0;
+        for (int y = 90; y < 160; y++)
+            for (int x = 60; x < 440; x++)
+            {
+                var (r, g, b) = main.Pixel(x, y);
+                if (r > 230 && g > 170 && g < 215 && b < 100) accent++;
+            }
+        Assert.True(accent > 2000, $"only {accent} accent pixels where the title stands");
+
+        // The shop: the pistol on its stand right of centre, and the focus ring round the play button.
+        var shop = PngImage.Load(Path.Combine(folder, "shots", "m-shop.png"));
+        int gun = 0;
+        for (int y = 250; y < 450; y++)
+            for (int x = 760; x < 1000; x++)
+            {
+                var (r, g, b) = shop.Pixel(x, y);
+                if (r < 60 && g < 60 && b < 60 || r > b + 40 && g > b + 20 && r > 150) gun++;
+            }
+        Assert.True(gun > 1500, $"only {gun} pixels of the gun on its stand");
+        int ring = 0;
+        for (int y = 596; y < 612; y++)
+            for (int x = 1000; x < 1180; x++)
+            {
+                var (r, g, b) = shop.Pixel(x, y);
+                if (r > 235 && g > 235 && b > 235) ring++;
+            }
+        Assert.True(ring > 300, $"only {ring} white pixels where the focus ring runs above the play button");
+    }
+
     [Fact]
     public void Program_WithoutADisplay_ExitsWithAMessageInsteadOfCrashing()
     {

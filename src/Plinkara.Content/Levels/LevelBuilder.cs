@@ -6,6 +6,7 @@ using Plinkara.Content.Scenes;
 using Plinkara.Content.Targets;
 using Plinkara.Engine;
 using Plinkara.Engine.Audio;
+using Plinkara.Engine.Navigation;
 using Plinkara.Engine.Physics;
 using Plinkara.Engine.Rendering;
 using Plinkara.Engine.Scenes;
@@ -41,6 +42,7 @@ public static class LevelBuilder
             BuildPost(def.Post, level);
             BuildGroup(def.Objects, level, cache);
             if (extras != null) BuildGroup(def.HardAndChallenging, extras, cache);
+            if (def.Objects.CreatureCount > 0 || def.HardAndChallenging.CreatureCount > 0) BuildNavigation(def, level);
             BuildAmbience(def.Place, level);
         });
     }
@@ -102,6 +104,7 @@ public static class LevelBuilder
     private static void BuildGroup(LevelObjects objects, Transform parent, Dictionary<string, Template> cache)
     {
         var rt = parent.GameObject.Runtime;
+        var creatureCache = new Dictionary<GroundDinoSettings, Template>();
         Transform Group(string name) => (parent.Find(name) ?? new GameObject(rt, name, parent).Transform);
 
         if (objects.Scenery.Count > 0)
@@ -211,13 +214,55 @@ public static class LevelBuilder
             for (int i = 0; i < objects.PackTriggers.Count; i++)
             {
                 var p = objects.PackTriggers[i];
-                var pack = new GameObject(rt, "Pack " + (i + 1), packs.Transform);
+                // Shots pass through the volume: it sits on the layer rays ignore.
+                var pack = new GameObject(rt, "Pack " + (i + 1), packs.Transform) { Layer = GameLayers.IgnoreRaycast };
                 pack.Transform.LocalPosition = p.Position;
                 var volume = pack.AddComponent<BoxCollider>();
                 volume.IsTrigger = true;
                 volume.Size = p.Size;
                 // Armed one after another by the level's controller.
                 volume.Enabled = false;
+                var trigger = pack.AddComponent<MonsterTrigger>();
+                for (int k = 0; k < p.Creatures.Count; k++)
+                {
+                    // The pack's creatures are exactly its children, waiting inactive until it is released.
+                    var creature = Creature(p.Creatures[k], pack.Transform, parent, $"Pack {i + 1} Dino {k + 1}", creatureCache);
+                    creature.SetActive(false);
+                    trigger.npcsToTrigger.Add(creature);
+                }
+            }
+        }
+
+        if (objects.Creatures.Count > 0)
+        {
+            var creatures = Group("Creatures");
+            for (int i = 0; i < objects.Creatures.Count; i++) Creature(objects.Creatures[i], creatures, parent, "Dino " + (i + 1), creatureCache);
+        }
+
+        var zones = new Dictionary<string, BoxCollider>(StringComparer.Ordinal);
+        if (objects.FailZones.Count > 0)
+        {
+            var group = Group("FailZones");
+            for (int i = 0; i < objects.FailZones.Count; i++)
+            {
+                var box = Zone(objects.FailZones[i], group, "FailZone " + (i + 1), zones);
+                box.GameObject.Tag = GameTags.GameFailedTrigger;
+            }
+        }
+        if (objects.DeathZones.Count > 0)
+        {
+            var group = Group("DeathZones");
+            for (int i = 0; i < objects.DeathZones.Count; i++)
+                Zone(objects.DeathZones[i], group, "DeathZone " + (i + 1), zones).GameObject.AddComponent<DeathInstant>();
+        }
+        if (objects.TriggerSwitches.Count > 0)
+        {
+            var group = Group("TriggerSwitches");
+            for (int i = 0; i < objects.TriggerSwitches.Count; i++)
+            {
+                var t = objects.TriggerSwitches[i];
+                var box = Zone(new ZonePlacement(t.Position, t.Size, null, true), group, "TriggerSwitch " + (i + 1), zones);
+                box.GameObject.AddComponent<EdgeClimbTriggerActivate>().triggerToActivate = zones[t.Enables];
             }
         }
 
@@ -241,6 +286,101 @@ public static class LevelBuilder
                 ai.radius = f.Radius;
             }
         }
+    }
+
+    // --- creatures and hazards -----------------------------------------------------------------
+
+    /// <summary>A ground dinosaur under <paramref name="holder"/>, placed in the space of
+    /// <paramref name="group"/> (the level or its extras), with its route beside it.</summary>
+    private static GameObject Creature(CreaturePlacement c, Transform holder, Transform group, string name,
+        Dictionary<GroundDinoSettings, Template> cache)
+    {
+        var rt = group.GameObject.Runtime;
+        var settings = new GroundDinoSettings
+        {
+            Model = c.Model,
+            Scale = c.Scale,
+            WalkSpeed = c.WalkSpeed,
+            RunSpeed = c.RunSpeed,
+            HitPoints = c.HitPoints,
+            AttackRange = c.AttackRange,
+            AttackDamage = c.AttackDamage,
+            Follow = c.Follow,
+        };
+        if (!cache.TryGetValue(settings, out var template)) cache[settings] = template = GroundDinoTemplates.Dinosaur(settings);
+        var go = rt.Instantiate(template, holder);
+        go.Name = c.Name ?? name;
+        go.Transform.Position = group.TransformPoint(c.Position);
+        go.Transform.Rotation = group.Rotation * LevelMath.Yaw(c.Yaw);
+        if (c.Route.Count > 0)
+        {
+            var routes = group.Find("Routes") ?? new GameObject(rt, "Routes", group).Transform;
+            var route = new GameObject(rt, "Route " + go.Name, routes).Transform;
+            for (int i = 0; i < c.Route.Count; i++)
+                new GameObject(rt, "Waypoint " + (i + 1), route).Transform.LocalPosition = c.Route[i];
+            go.GetComponent<AI>()!.waypointGroup = route;
+        }
+        return go;
+    }
+
+    private static BoxCollider Zone(ZonePlacement zone, Transform parent, string name, Dictionary<string, BoxCollider> named)
+    {
+        // On the layer rays ignore: shots and the aim check pass through what nobody can see.
+        var go = new GameObject(parent.GameObject.Runtime, zone.Name ?? name, parent) { Layer = GameLayers.IgnoreRaycast };
+        go.Transform.LocalPosition = zone.Position;
+        var box = go.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = zone.Size;
+        box.Enabled = zone.Enabled;
+        if (zone.Name != null) named[zone.Name] = box;
+        return box;
+    }
+
+    /// <summary>Cell size of the ground creatures' walking grid, metres.</summary>
+    public const float NavCellSize = 0.5f;
+
+    /// <summary>
+    /// The grid the creatures walk on: flat ground round everything they start at or walk to, with
+    /// the post and the solid scenery blocked (grown by a creature's half width).
+    /// </summary>
+    private static void BuildNavigation(LevelDefinition def, Transform level)
+    {
+        var min = def.Post.Position;
+        var max = min;
+        void Grow(Vector3 p) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        foreach (var group in new[] { def.Objects, def.HardAndChallenging })
+        {
+            foreach (var c in group.Creatures) { Grow(c.Position); foreach (var r in c.Route) Grow(r); }
+            foreach (var p in group.PackTriggers)
+                foreach (var c in p.Creatures) { Grow(c.Position); foreach (var r in c.Route) Grow(r); }
+            foreach (var z in group.FailZones) Grow(z.Position);
+        }
+        const float margin = 15f;
+        min -= new Vector3(margin, 0f, margin);
+        max += new Vector3(margin, 0f, margin);
+        int width = Math.Clamp((int)MathF.Ceiling((max.X - min.X) / NavCellSize), 1, 2000);
+        int depth = Math.Clamp((int)MathF.Ceiling((max.Z - min.Z) / NavCellSize), 1, 2000);
+        var origin = level.TransformPoint(new Vector3(min.X, 0f, min.Z));
+        var grid = new NavGrid(origin, NavCellSize, width, depth);
+        const float halfWidth = 0.6f;
+        Block(grid, level, def.Post.Model, def.Post.Position, def.Post.Rotation, Vector3.One, halfWidth);
+        foreach (var group in new[] { def.Objects, def.HardAndChallenging })
+            foreach (var s in group.Scenery)
+                if (s.Solid) Block(grid, level, s.Model, s.Position, s.Rotation, s.Scale, halfWidth);
+        var surface = new GameObject(level.GameObject.Runtime, "NavSurface", level).AddComponent<NavSurface>();
+        surface.Grid = grid;
+    }
+
+    private static void Block(NavGrid grid, Transform level, string model, Vector3 position, Quaternion rotation, Vector3 scale, float padding)
+    {
+        var (lo, hi) = LevelModels.Bounds(model);
+        var centre = (lo + hi) * 0.5f * scale;
+        var half = (hi - lo) * 0.5f * scale;
+        // Trees stand on a trunk: their crowns do not bar the way.
+        if (model is "PineTree" or "RoundTree" or "Cactus") half = new Vector3(half.X * 0.3f, half.Y, half.Z * 0.3f);
+        var worldRotation = level.Rotation * rotation;
+        var worldCentre = level.TransformPoint(position + Vector3.Transform(centre, rotation));
+        grid.MarkOrientedObstacle(worldCentre, half, worldRotation, padding);
     }
 
     /// <summary>Puts up the stand (stacked as asked) and returns the height of its top above the foot.</summary>

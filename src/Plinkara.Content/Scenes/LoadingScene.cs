@@ -38,14 +38,13 @@ public static class LoadingScene
         var canvas = root.Transform;
         var back = FullScreen("Background", canvas);
         back.AddComponent<Image>().Color = PanelSolid;
-        var glow = Node("Glow", canvas, Centre, new Vector2(900f, 900f), new Vector2(0f, -40f)).AddComponent<Image>();
-        glow.Sprite = "circle";
-        glow.Color = Accent.WithAlpha(0.05f);
-        glow.RaycastTarget = false;
+        var rule = Node("Rule", canvas, Centre, new Vector2(120f, 4f), new Vector2(0f, -22f)).AddComponent<Image>();
+        rule.Color = Accent;
+        rule.RaycastTarget = false;
 
         var title = Label("Title", canvas, Centre, new Vector2(900f, 130f), new Vector2(0f, -90f), "PLINKARA", 110f, TextAnchor.MiddleCenter, Accent, bold: true);
         title.Effect = TextEffect.Shadow;
-        Label("Tagline", canvas, Centre, new Vector2(700f, 40f), new Vector2(0f, 0f), "Hit the targets. Spare the sheep.", 26f, TextAnchor.MiddleCenter, Muted);
+        Label("Tagline", canvas, Centre, new Vector2(700f, 40f), new Vector2(0f, 14f), "Hit the targets. Spare the sheep.", 26f, TextAnchor.MiddleCenter, Muted);
 
         screen.progressBar = MenuScene.ProgressBar(canvas, new Vector2(0f, 90f), "progressBar");
         screen.statusText = Label("Status", canvas, Centre, new Vector2(320f, 32f), new Vector2(-160f, 124f), "Loading...", 22f, TextAnchor.MiddleLeft, Color.White, pivot: new Vector2(0.5f, 0.5f));

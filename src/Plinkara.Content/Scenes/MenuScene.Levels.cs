@@ -75,8 +75,9 @@ public static partial class MenuScene
         Label("Number", t, Centre, new Vector2(150f, 90f), new Vector2(0f, -14f), NumberText.Of(n), 60f, TextAnchor.MiddleCenter, Color.White, bold: true);
 
         var lockCover = Node("Lock", t, Centre, new Vector2(160f, 160f), Vector2.Zero);
-        Rounded(lockCover, Color.FromHex("#0B1117", 0.94f));
-        Icon("Padlock", lockCover.Transform, "lock", Centre, 56f, new Vector2(0f, -6f), new Color(1f, 1f, 1f, 0.8f));
+        Rounded(lockCover, Color.FromHex("#0B1117"));
+        Icon("Padlock", lockCover.Transform, "lock", Centre, 56f, new Vector2(0f, -12f), new Color(1f, 1f, 1f, 0.8f));
+        Label("Number", lockCover.Transform, BottomCentre, new Vector2(150f, 30f), new Vector2(0f, -14f), NumberText.Of(n), 20f, TextAnchor.MiddleCenter, Muted, bold: true);
 
         int level = n;
         button.OnClick.AddListener(() => levels.LevelSelected(level));

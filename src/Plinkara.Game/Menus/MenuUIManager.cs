@@ -45,6 +45,9 @@ public sealed class MenuUIManager : Component
 
     public override void Start()
     {
+        // A mission left with the view captured hands the pointer back to the menus.
+        Runtime.Input.CursorLock = CursorLockMode.None;
+        Runtime.Input.CursorVisible = true;
         aud = GetComponent<AudioSource>();
         exitPanel?.SetActive(false);
         if (Constants.gunSelectionPressed)

@@ -39,6 +39,19 @@ public class MenuPanelTests
     }
 
     [Fact]
+    public void Menu_AfterAMissionCapturedTheCursor_HandsThePointerBack()
+    {
+        var menu = MenuFixture.Load();
+        menu.Runtime.Input.CursorLock = Plinkara.Engine.Input.CursorLockMode.Locked;
+        menu.Runtime.Input.CursorVisible = false;
+        Assert.True(menu.Runtime.Scenes.LoadSceneNow(GameScenes.Menu));
+        menu.Settle();
+        Assert.Equal(Plinkara.Engine.Input.CursorLockMode.None, menu.Runtime.Input.CursorLock);
+        Assert.True(menu.Runtime.Input.CursorVisible);
+        Assert.True(menu.Host.Click("PlayMainMenu"));
+    }
+
+    [Fact]
     public void PanelSlidingOut_TakesNoClicks()
     {
         var menu = MenuFixture.Load();

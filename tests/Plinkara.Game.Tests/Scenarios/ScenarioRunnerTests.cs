@@ -172,6 +172,23 @@ public class ShippedScriptTests
         Assert.True((int)won["constants"]!["BalloonShotsCounter"]! >= 1);
     }
 
+    [Theory]
+    [InlineData(12345)]
+    [InlineData(3)]
+    public void WinningScript_ShootsEveryDinosaurBeforeItGetsThrough_AndCompletesHardLevelOne(int seed)
+    {
+        var runner = new ScenarioRunner(new ScenarioOptions { Mode = "HardMode", Level = 1, Seed = seed });
+        runner.Start();
+        runner.Run(ScenarioScript.Parse(File.ReadAllText(RepoFile("scripts/hard-1-win.json"))));
+        Assert.Empty(runner.Errors);
+        var walking = runner.Snapshots.Single(s => (string?)s["label"] == "walking");
+        Assert.Equal(0, (int)walking["constants"]!["enemyCounter"]!);
+        var won = runner.Snapshots.Single(s => (string?)s["label"] == "won");
+        Assert.Equal("LEVEL COMPLETED", (string?)won["texts"]!["gameEndHeadingText"]);
+        Assert.Equal((int)won["constants"]!["totalEnemies"]!, (int)won["constants"]!["enemyCounter"]!);
+        Assert.Equal((int)won["constants"]!["totalEnemies"]!, (int)won["constants"]!["bodyShotCounter"]!);
+    }
+
     [Fact]
     public void WinningScript_BreaksEightOfAnyKind_AndCompletesTheThirdPortLevel()
     {
