@@ -1,6 +1,8 @@
 using System.Reflection;
 using System.Text.Json;
 using Plinkara.Content.Scenes;
+using Plinkara.Engine.Input;
+using Plinkara.Game.Player;
 using Plinkara.Game.State;
 
 namespace Plinkara.Content.Scenarios;
@@ -59,7 +61,8 @@ public sealed class ScenarioFormatException : Exception
 /// {"focus": false}, {"snapshot": "label", "objects": ["exitPanel"]}, {"aim": "Dino 1/Head"},
 /// {"aimTag": "Fruit"}, {"fire": 3}, {"shootTag": "Fruit", "targets": 5, "maxShots": 10} — and a
 /// few take the modifiers named beside them. Every number has a range (the constants below) and
-/// every name that can be checked before the run (inputs, game-state fields, scenes) is checked.
+/// every name that can be checked before the run is checked: inputs (<see cref="InputNames"/>),
+/// game-state fields and scenes.
 /// </summary>
 public static class ScenarioScript
 {
@@ -232,7 +235,31 @@ public static class ScenarioScript
         Array.IndexOf(Scenes, name) >= 0 ? name
             : throw new ScenarioFormatException($"{label}: there is no scene \"{name}\"; expected one of {string.Join(", ", Scenes)}");
 
-    private static string Input(JsonElement v, string label) => Text(v, label);
+    // The menus' own navigation, which the engine binds beside the game's table.
+    private static readonly string[] MenuInputs =
+    [
+        InputSystem.NavigateUpName, InputSystem.NavigateDownName, InputSystem.NavigateLeftName,
+        InputSystem.NavigateRightName, InputSystem.SubmitName, InputSystem.CancelName,
+    ];
+
+    /// <summary>The names <c>press</c>, <c>hold</c> and <c>release</c> take: the buttons of the
+    /// default bindings table, then the menus' navigation.</summary>
+    public static IEnumerable<string> InputNames
+    {
+        get
+        {
+            foreach (var (button, _) in PlayerInput.DefaultButtons) yield return button;
+            foreach (var name in MenuInputs) yield return name;
+        }
+    }
+
+    private static string Input(JsonElement v, string label)
+    {
+        var name = Text(v, label);
+        foreach (var known in InputNames)
+            if (known == name) return name;
+        throw new ScenarioFormatException($"{label}: unknown input \"{name}\"; expected one of {string.Join(", ", InputNames)}");
+    }
 
     // A name or a path of names joined by '/', none of them empty.
     private static string Path(JsonElement v, string label)

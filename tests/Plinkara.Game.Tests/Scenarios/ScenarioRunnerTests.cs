@@ -17,6 +17,9 @@ public class ScenarioScriptTests
     [InlineData("[\"wait\"]", "step 1: expected an object")]
     [InlineData("[{\"waitFrames\": 1.5}]", "step 1 (\"waitFrames\"): expected a whole number")]
     [InlineData("[{\"focus\": 1}]", "step 1 (\"focus\"): expected true or false")]
+    [InlineData("[{\"press\": \"Fier\"}]", "step 1 (\"press\"): unknown input \"Fier\"; expected one of Fire, Zoom, Reload, ")]
+    [InlineData("[{\"hold\": \"fire\"}]", "step 1 (\"hold\"): unknown input \"fire\"")]
+    [InlineData("[{\"wait\": 1}, {\"release\": \"Mouse X\"}]", "step 2 (\"release\"): unknown input \"Mouse X\"")]
     [InlineData("[{\"waitFrames\": 1e12}]", "step 1 (\"waitFrames\"): expected a whole number of at most 180000, found 1e12")]
     [InlineData("[{\"fire\": 3e9}]", "step 1 (\"fire\"): expected a whole number of at most 1000, found 3e9")]
     [InlineData("[{\"wait\": 1e9}]", "step 1 (\"wait\"): expected a number of at most 3600, found 1000000000")]
@@ -141,6 +144,39 @@ public class ShippedScriptTests
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Plinkara.sln"))) return Path.Combine(dir.FullName, relative);
         throw new FileNotFoundException("the repository root (Plinkara.sln) is not above the test's folder");
+    }
+
+    /// <summary>Every script in scripts/, by file name.</summary>
+    public static TheoryData<string> Shipped()
+    {
+        var data = new TheoryData<string>();
+        foreach (var path in Directory.GetFiles(RepoFile("scripts"), "*.json").Order(StringComparer.Ordinal))
+            data.Add(Path.GetFileName(path));
+        return data;
+    }
+
+    /// <summary>A shipped script played as `sim --script` plays it: from its own setup.</summary>
+    internal static ScenarioRunner PlayShipped(string file, int seed = 12345)
+    {
+        var scenario = ScenarioScript.Load(File.ReadAllText(RepoFile("scripts/" + file)));
+        var runner = new ScenarioRunner(new ScenarioOptions { Seed = seed, Setup = scenario.Setup });
+        runner.Start();
+        runner.Run(scenario.Steps);
+        return runner;
+    }
+
+    [Theory]
+    [MemberData(nameof(Shipped))]
+    public void EveryShippedScript_SaysWhereItStarts_PlaysWithoutErrors_AndTwiceGivesTheSameReport(string file)
+    {
+        var setup = ScenarioScript.Load(File.ReadAllText(RepoFile("scripts/" + file))).Setup;
+        Assert.True(setup.Mode != null || setup.Scene != null, $"{file} names neither a mode nor a scene in its setup");
+
+        var first = PlayShipped(file);
+        Assert.Empty(first.Errors);
+        var report = ScenarioRunner.ToJson(first.Report());
+        var again = PlayShipped(file);
+        Assert.Equal(report, ScenarioRunner.ToJson(again.Report()));
     }
 
     [Theory]
