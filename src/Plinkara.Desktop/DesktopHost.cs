@@ -46,7 +46,7 @@ public static partial class DesktopHost
             log.Warning($"data folder {folders.Data} cannot be made: {e.Message}");
         }
         using var preferences = SqlitePreferenceStore.Open(Path.Combine(folders.Data, SqlitePreferenceStore.DefaultFileName), log);
-        var platform = new PlatformServices(new InterfaceReachabilityProbe(), new SystemLinkOpener(log));
+        var platform = new PlatformServices(new InterfaceReachabilityProbe(), new SystemLinkOpener(log), new DesktopMonotonicClock());
         var runtime = new Runtime(new RuntimeOptions
         {
             Log = log,
@@ -89,7 +89,7 @@ public static partial class DesktopHost
 
         public int Run()
         {
-            GameScenes.Register(runtime, settings.LoadingSeconds);
+            GameScenes.Register(runtime, settings.LoadingSeconds, settings.Ads);
             runtime.Scenes.Add(GalleryScene, Plinkara.Content.Scenes.GalleryScene.Build);
             if (options.Scene != null && runtime.Scenes.IndexOf(options.Scene) < 0)
             {

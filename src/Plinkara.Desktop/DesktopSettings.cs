@@ -51,6 +51,9 @@ public sealed class DesktopSettings
     public string PrivacyPolicyUrl { get; set; } = StoreLinks.DefaultPrivacyPolicyUrl;
     /// <summary>Input name → bindings ("Key.R", "Mouse.Left", "Pad.X", "Axis.RightTrigger").</summary>
     public Dictionary<string, string[]> Bindings { get; set; } = new();
+    /// <summary>The ad account key, the connectivity check and logging switches, and how the local
+    /// ad platform fills.</summary>
+    public Plinkara.Game.Services.AdSettings Ads { get; set; } = new();
 
     /// <summary>Brings every value into its allowed range.</summary>
     public void Clamp()
@@ -73,6 +76,8 @@ public sealed class DesktopSettings
         if (string.IsNullOrWhiteSpace(PrivacyPolicyUrl)) PrivacyPolicyUrl = StoreLinks.DefaultPrivacyPolicyUrl;
         try { Engine.Rendering.Color.FromHex(CrosshairColor ?? ""); }
         catch (FormatException) { CrosshairColor = "#FFFFFF"; }
+        Ads ??= new();
+        Ads.Clamp();
         Bindings ??= new();
         var clean = new Dictionary<string, string[]>();
         foreach (var (name, list) in Bindings)

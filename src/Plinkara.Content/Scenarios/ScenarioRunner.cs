@@ -138,6 +138,15 @@ public sealed class ScenarioRunner
                 problem = Click(step.Name!);
                 Host.Step();
                 break;
+            case StepKind.Reachability:
+                if (!AdsSetup.SetReachability(Runtime, step.Network)) problem = "this host's network cannot be replaced";
+                Host.Step();
+                break;
+            case StepKind.Ads:
+                Runtime.MakeCurrent();
+                step.Ads!.Apply(Runtime);
+                Host.Step();
+                break;
             case StepKind.Press: Runtime.Input.PressVirtualButton(step.Name!); Host.Step(); break;
             case StepKind.Hold: Runtime.Input.SetVirtualButtonDown(step.Name!); Host.Step(); break;
             case StepKind.Release: Runtime.Input.SetVirtualButtonUp(step.Name!); Host.Step(); break;
@@ -262,6 +271,7 @@ public sealed class ScenarioRunner
             ["dialogues"] = DialoguesJson(),
             ["preferences"] = PreferencesJson(),
             ["analytics"] = AnalyticsJson(),
+            ["ads"] = AdsSetup.Report(Runtime),
             ["links"] = LinksJson(),
             ["reviews"] = ReviewsJson(),
             ["sounds"] = SoundsJson(),

@@ -7,7 +7,7 @@ using Plinkara.Game.State;
 
 namespace Plinkara.Content.Scenarios;
 
-public enum StepKind { Wait, WaitReal, WaitFrames, WaitUntilActive, WaitUntil, Click, Press, Hold, Release, Back, Focus, Snapshot, Aim, AimTag, Fire, ShootTag }
+public enum StepKind { Wait, WaitReal, WaitFrames, WaitUntilActive, WaitUntil, Click, Press, Hold, Release, Back, Focus, Snapshot, Aim, AimTag, Fire, ShootTag, Reachability, Ads }
 
 /// <summary>One step of a scenario. Which fields count depends on <see cref="Kind"/>.</summary>
 public sealed record ScenarioStep(StepKind Kind, string? Name = null, double Number = 0, bool Flag = false, int Limit = 0)
@@ -16,6 +16,10 @@ public sealed record ScenarioStep(StepKind Kind, string? Name = null, double Num
     public IReadOnlyList<string> Objects { get; init; } = [];
     /// <summary>The JSON value a <see cref="StepKind.WaitUntil"/> on a game-state field waits for, as compact JSON text.</summary>
     public string? Value { get; init; }
+    /// <summary>The network of a <see cref="StepKind.Reachability"/> step.</summary>
+    public Plinkara.Engine.Platform.NetworkReachability Network { get; init; }
+    /// <summary>The ad settings of a <see cref="StepKind.Ads"/> step.</summary>
+    public AdsSetup? Ads { get; init; }
 
     public static ScenarioStep Wait(double gameSeconds) => new(StepKind.Wait, Number: gameSeconds);
     public static ScenarioStep WaitReal(double seconds) => new(StepKind.WaitReal, Number: seconds);
@@ -41,6 +45,10 @@ public sealed record ScenarioStep(StepKind Kind, string? Name = null, double Num
     /// <summary>Aims at the nearest object with the tag and fires, again and again, until that many of
     /// them are gone; more than <paramref name="maxShots"/> shots is an error.</summary>
     public static ScenarioStep ShootTag(string tag, int targets, int maxShots) => new(StepKind.ShootTag, tag, targets, Limit: maxShots);
+    /// <summary>Changes the network the game sees from now on.</summary>
+    public static ScenarioStep Reachability(Plinkara.Engine.Platform.NetworkReachability network) => new(StepKind.Reachability) { Network = network };
+    /// <summary>Changes the local ad platform's fill, latency or failures from now on.</summary>
+    public static ScenarioStep SetAds(AdsSetup ads) => new(StepKind.Ads) { Ads = ads };
 }
 
 /// <summary>A script: what is set before the first frame, then the steps.</summary>
@@ -78,9 +86,9 @@ public static class ScenarioScript
     public const long MaxShootTagShots = 10_000;
 
     /// <summary>The scenes a script can wait for or start in.</summary>
-    public static readonly string[] Scenes = [GameScenes.Loading, GameScenes.Menu, GameScenes.GamePlay];
+    public static readonly string[] Scenes = [GameScenes.Loading, GameScenes.Menu, GameScenes.GamePlay, AdTestScene.Name];
 
-    private const string StepNames = "wait, waitReal, waitFrames, waitUntilActive, waitUntil, click, press, hold, release, back, focus, snapshot, aim, aimTag, fire, shootTag";
+    private const string StepNames = "wait, waitReal, waitFrames, waitUntilActive, waitUntil, click, press, hold, release, back, focus, snapshot, aim, aimTag, fire, shootTag, reachability, ads";
 
     // Modifiers beside a step's name, and the steps they belong to.
     private static readonly Dictionary<string, string[]> Modifiers = new()
@@ -182,6 +190,8 @@ public static class ScenarioScript
             "aim" => ScenarioStep.Aim(Path(prop.Value, label)),
             "aimTag" => ScenarioStep.AimTag(Text(prop.Value, label)),
             "fire" => ScenarioStep.Fire((int)Integer(prop.Value, label, 1, MaxShots)),
+            "reachability" => ScenarioStep.Reachability(AdsSetup.Reachability(prop.Value, label)),
+            "ads" => ScenarioStep.SetAds(AdsSetup.Parse(prop.Value, label)),
             "shootTag" => ScenarioStep.ShootTag(Text(prop.Value, label), (int)targets, (int)(maxShots < 0 ? Math.Min(targets * 3, MaxShootTagShots) : maxShots)),
             _ => throw new ScenarioFormatException($"{where}: unknown step \"{prop.Name}\"; expected one of {StepNames}"),
         };
@@ -304,7 +314,7 @@ public static class ScenarioScript
         return v.GetString()!;
     }
 
-    private static bool Bool(JsonElement v, string label) => v.ValueKind switch
+    internal static bool Bool(JsonElement v, string label) => v.ValueKind switch
     {
         JsonValueKind.True => true,
         JsonValueKind.False => false,

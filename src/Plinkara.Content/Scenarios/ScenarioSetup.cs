@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Plinkara.Engine;
+using Plinkara.Engine.Platform;
 using Plinkara.Engine.Storage;
 using Plinkara.Game.Services;
 using Plinkara.Game.Services.Local;
@@ -25,6 +26,16 @@ public sealed record ScenarioSetup
     public int? Level { get; init; }
     /// <summary>Preferences written to the store before the first frame, in script order.</summary>
     public IReadOnlyList<KeyValuePair<string, PreferenceValue>> Prefs { get; init; } = [];
+    /// <summary>The local ad platform's fill, latency and failures.</summary>
+    public AdsSetup? Ads { get; init; }
+    /// <summary>The network the game sees from the first frame.</summary>
+    public NetworkReachability? Reachability { get; init; }
+    /// <summary>The ad manager's connectivity check (off unless set).</summary>
+    public bool? CheckInternetConnection { get; init; }
+    /// <summary>The ad manager's logging switch.</summary>
+    public bool? DebugLogEnable { get; init; }
+    /// <summary>The screen's dots per inch, which size the banner and the medium rectangle.</summary>
+    public float? Dpi { get; init; }
     /// <summary>What the remote configuration serves and caches; the host's (offline headless) when unset.</summary>
     public ScenarioRemoteConfig? RemoteConfig { get; init; }
     /// <summary>The store and privacy links; the host's when unset.</summary>
@@ -38,6 +49,11 @@ public sealed record ScenarioSetup
         ("mode", (s, v, at) => s with { Mode = ModeName(ScenarioScript.Text(v, at), at) }),
         ("level", (s, v, at) => s with { Level = (int)ScenarioScript.Integer(v, at, 1, GameModes.LevelsPerMode) }),
         ("prefs", (s, v, at) => s with { Prefs = ReadPrefs(v, at) }),
+        ("ads", (s, v, at) => s with { Ads = AdsSetup.Parse(v, at) }),
+        ("reachability", (s, v, at) => s with { Reachability = AdsSetup.Reachability(v, at) }),
+        ("checkInternetConnection", (s, v, at) => s with { CheckInternetConnection = ScenarioScript.Bool(v, at) }),
+        ("debugLogEnable", (s, v, at) => s with { DebugLogEnable = ScenarioScript.Bool(v, at) }),
+        ("dpi", (s, v, at) => s with { Dpi = (float)ScenarioScript.Number(v, at, 40, 1000) }),
         ("remoteConfig", (s, v, at) => s with { RemoteConfig = ScenarioRemoteConfig.Read(v, at) }),
         ("links", (s, v, at) => s with { Links = ReadLinks(v, at) }),
     ];
@@ -49,11 +65,24 @@ public sealed record ScenarioSetup
     }
 
     /// <summary>Writes what the setup puts into the game before the first frame: the preferences,
-    /// the remote configuration service and the links.</summary>
+    /// the remote configuration service and the links, the network and the screen, and the ad
+    /// manager's settings (which makes the manager).</summary>
     public void Apply(Runtime runtime)
     {
+        // Before anything makes a manager that would take the host's service instead.
         if (RemoteConfig != null) runtime.Services.Set<IRemoteConfigSource>(RemoteConfig.CreateSource(runtime));
         if (Links != null) runtime.Services.Set(Links);
+        if (Reachability is { } network && !AdsSetup.SetReachability(runtime, network))
+            runtime.Log.Warning("setup (\"reachability\"): this host's network cannot be replaced; the machine's is used");
+        if (Dpi is { } dpi) runtime.Platform.ScreenDpi = dpi;
+        if (Ads != null || CheckInternetConnection != null || DebugLogEnable != null)
+        {
+            runtime.MakeCurrent();
+            var ads = AdsManager.instance;
+            if (CheckInternetConnection is { } check) ads.checkInternetConnection = check;
+            if (DebugLogEnable is { } log) ads.debugLogEnable = log;
+            Ads?.Apply(runtime);
+        }
         var store = runtime.Preferences;
         foreach (var (key, value) in Prefs)
         {

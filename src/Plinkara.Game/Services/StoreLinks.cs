@@ -9,4 +9,12 @@ public sealed class StoreLinks
     public string RateUs { get; init; } = "";
     public string MoreApps { get; init; } = "";
     public string PrivacyPolicy { get; init; } = DefaultPrivacyPolicyUrl;
+
+    /// <summary>Sets the links on the ad manager; an empty privacy link means the built-in one.</summary>
+    public void ApplyTo(AdsManager ads)
+    {
+        ads.rateUsLink = RateUs ?? "";
+        ads.moreAppsLink = MoreApps ?? "";
+        ads.PrivacyPolicyURL = string.IsNullOrWhiteSpace(PrivacyPolicy) ? DefaultPrivacyPolicyUrl : PrivacyPolicy;
+    }
 }

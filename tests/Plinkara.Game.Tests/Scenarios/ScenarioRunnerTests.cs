@@ -38,7 +38,8 @@ public class ScenarioScriptTests
     [InlineData("[{\"waitUntil\": {\"scene\": \"Menu\", \"when\": 1}}]", "step 1 (\"waitUntil\"): unknown key \"when\"")]
     [InlineData("{\"step\": []}", "the script: unknown key \"step\"; expected \"setup\" or \"steps\"")]
     [InlineData("{\"setup\": {}}", "the script: expected a \"steps\" array beside \"setup\"")]
-    [InlineData("{\"setup\": {\"ads\": 1}, \"steps\": []}", "setup: unknown key \"ads\"; expected one of scene, mode, level, prefs")]
+    [InlineData("{\"setup\": {\"weather\": 1}, \"steps\": []}", "setup: unknown key \"weather\"; expected one of scene, mode, level, prefs, ads, reachability")]
+    [InlineData("{\"setup\": {\"ads\": 1}, \"steps\": []}", "setup (\"ads\"): expected an object such as {\"fill\": 0}, found 1")]
     [InlineData("{\"setup\": [], \"steps\": []}", "setup: expected an object")]
     [InlineData("{\"setup\": {\"prefs\": {\"totalCoins\": true}}, \"steps\": []}", "setup (\"prefs\") (\"totalCoins\"): expected an integer (such as 500), a float (such as 0.0012) or a text, found true")]
     [InlineData("{\"setup\": {\"prefs\": {\"totalCoins\": 2147483648}}, \"steps\": []}", "setup (\"prefs\") (\"totalCoins\"): expected an integer")]
@@ -76,9 +77,10 @@ public class ScenarioRunnerTests
 {
     private static ScenarioRunner Play(string script, string mode = "EasyMode", int level = 1)
     {
-        var runner = new ScenarioRunner(new ScenarioOptions { Mode = mode, Level = level });
+        var scenario = ScenarioScript.Load(script);
+        var runner = new ScenarioRunner(new ScenarioOptions { Mode = mode, Level = level, Setup = scenario.Setup });
         runner.Start();
-        runner.Run(ScenarioScript.Parse(script));
+        runner.Run(scenario.Steps);
         return runner;
     }
 
@@ -109,7 +111,8 @@ public class ScenarioRunnerTests
     public void TimeRunsOut_WithoutVideo_FailsWithTimesUp()
     {
         var runner = Play("""
-            [ {"click": "MissionStart"}, {"waitUntilActive": "gameEndDialogue", "timeout": 400}, {"snapshot": "end"} ]
+            { "setup": { "ads": { "fill": 0 } },
+              "steps": [ {"click": "MissionStart"}, {"waitUntilActive": "gameEndDialogue", "timeout": 400}, {"snapshot": "end"} ] }
             """);
         Assert.Empty(runner.Errors);
         var end = runner.Snapshots[0];
@@ -241,9 +244,10 @@ public class ShippedScriptTests
     [Fact]
     public void TimeoutScript_PausesResumesAndEndsWithTimesUp()
     {
-        var runner = new ScenarioRunner(new ScenarioOptions { Mode = "EasyMode", Level = 1 });
+        var scenario = ScenarioScript.Load(File.ReadAllText(RepoFile("scripts/easy-1-timeout.json")));
+        var runner = new ScenarioRunner(new ScenarioOptions { Mode = "EasyMode", Level = 1, Setup = scenario.Setup });
         runner.Start();
-        runner.Run(ScenarioScript.Parse(File.ReadAllText(RepoFile("scripts/easy-1-timeout.json"))));
+        runner.Run(scenario.Steps);
         Assert.Empty(runner.Errors);
         var byLabel = runner.Snapshots.ToDictionary(s => (string)s["label"]!);
         Assert.Contains("pausedDialogue", byLabel["paused"]["dialogues"]!.AsArray().Select(n => (string?)n));
