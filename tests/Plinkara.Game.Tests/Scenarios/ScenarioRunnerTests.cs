@@ -242,6 +242,35 @@ public class ShippedScriptTests
     }
 
     [Fact]
+    public void BombScript_SetsOffAChainAmongTheTargets_AndFailsWithBombBlasted()
+    {
+        var runner = new ScenarioRunner(new ScenarioOptions { Mode = "EasyMode", Level = 5 });
+        runner.Start();
+        int bombsBefore = CountNamed(runner.Runtime, "Bomb");
+        runner.Run(ScenarioScript.Parse(File.ReadAllText(RepoFile("scripts/easy-5-bombs.json"))));
+        Assert.Empty(runner.Errors);
+        var failed = runner.Snapshots.Single(s => (string?)s["label"] == "failed");
+        Assert.Equal("BOMB BLASTED", (string?)failed["texts"]!["gameEndHeadingText"]);
+        // The shot bomb set off its neighbours: more than one is gone, and not all.
+        int left = CountNamed(runner.Runtime, "Bomb");
+        Assert.InRange(left, 1, bombsBefore - 2);
+    }
+
+    private static int CountNamed(Plinkara.Engine.Runtime rt, string name)
+    {
+        int n = 0;
+        foreach (var root in rt.Scenes.ActiveScene.RootObjects) n += CountNamed(root.Transform, name);
+        return n;
+    }
+
+    private static int CountNamed(Plinkara.Engine.Transform t, string name)
+    {
+        int n = t.GameObject.Name == name && t.GameObject.IsAlive && t.GameObject.ActiveInHierarchy ? 1 : 0;
+        foreach (var child in t.Children) n += CountNamed(child, name);
+        return n;
+    }
+
+    [Fact]
     public void TimeoutScript_PausesResumesAndEndsWithTimesUp()
     {
         var scenario = ScenarioScript.Load(File.ReadAllText(RepoFile("scripts/easy-1-timeout.json")));
