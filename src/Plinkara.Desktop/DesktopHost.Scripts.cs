@@ -36,6 +36,8 @@ public static partial class DesktopHost
         private int PlayScript()
         {
             var host = new WindowFrameHost(this);
+            var monotonic = runtime.Platform.Monotonic as DesktopMonotonicClock;
+            monotonic?.UseScriptedFrames();
             var runner = new ScenarioRunner(host, new ScenarioOptions
             {
                 Mode = options.Mode ?? Constants.selectedMode,
@@ -89,8 +91,12 @@ public static partial class DesktopHost
 
             public void Step(int frames = 1)
             {
+                var monotonic = session.runtime.Platform.Monotonic as DesktopMonotonicClock;
                 for (int i = 0; i < frames; i++)
+                {
+                    monotonic?.AdvanceScripted(Seconds);
                     if (!session.RunFrame(Seconds)) return;
+                }
             }
         }
     }

@@ -46,7 +46,7 @@ public static partial class DesktopHost
             log.Warning($"data folder {folders.Data} cannot be made: {e.Message}");
         }
         using var preferences = SqlitePreferenceStore.Open(Path.Combine(folders.Data, SqlitePreferenceStore.DefaultFileName), log);
-        var platform = new PlatformServices(new InterfaceReachabilityProbe(), new SystemLinkOpener(log));
+        var platform = new PlatformServices(new InterfaceReachabilityProbe(), new SystemLinkOpener(log), new DesktopMonotonicClock());
         var runtime = new Runtime(new RuntimeOptions
         {
             Log = log,
@@ -55,6 +55,7 @@ public static partial class DesktopHost
             Seed = options.Seed ?? 12345,
         });
 
+        using var services = DesktopServices.Register(runtime, settings, folders, log);
         try
         {
             return new Session(runtime, options, settings, folders, log).Run();
@@ -88,7 +89,7 @@ public static partial class DesktopHost
 
         public int Run()
         {
-            GameScenes.Register(runtime, settings.LoadingSeconds);
+            GameScenes.Register(runtime, settings.LoadingSeconds, settings.Ads);
             runtime.Scenes.Add(GalleryScene, Plinkara.Content.Scenes.GalleryScene.Build);
             if (options.Scene != null && runtime.Scenes.IndexOf(options.Scene) < 0)
             {

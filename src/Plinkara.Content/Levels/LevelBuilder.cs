@@ -6,6 +6,7 @@ using Plinkara.Content.Scenes;
 using Plinkara.Content.Targets;
 using Plinkara.Engine;
 using Plinkara.Engine.Audio;
+using Plinkara.Engine.Navigation;
 using Plinkara.Engine.Physics;
 using Plinkara.Engine.Rendering;
 using Plinkara.Engine.Scenes;
@@ -41,6 +42,7 @@ public static class LevelBuilder
             BuildPost(def.Post, level);
             BuildGroup(def.Objects, level, cache);
             if (extras != null) BuildGroup(def.HardAndChallenging, extras, cache);
+            if (def.Objects.CreatureCount > 0 || def.HardAndChallenging.CreatureCount > 0) BuildNavigation(def, level);
             BuildAmbience(def.Place, level);
         });
     }
@@ -102,6 +104,7 @@ public static class LevelBuilder
     private static void BuildGroup(LevelObjects objects, Transform parent, Dictionary<string, Template> cache)
     {
         var rt = parent.GameObject.Runtime;
+        var creatureCache = new Dictionary<GroundDinoSettings, Template>();
         Transform Group(string name) => (parent.Find(name) ?? new GameObject(rt, name, parent).Transform);
 
         if (objects.Scenery.Count > 0)
@@ -183,24 +186,27 @@ public static class LevelBuilder
             }
         }
 
-        if (objects.Bombs.Count > 0)
+        Charges(objects.Bombs, "Bombs", "Bomb");
+        Charges(objects.Grenades, "Grenades", "Grenade");
+        Charges(objects.Mines, "Mines", "Mine");
+
+        // Bombs, grenades and mines: on the default layer, where a shot reaches their handler.
+        void Charges(IReadOnlyList<BombPlacement> list, string groupName, string model)
         {
-            var bombs = Group("Bombs");
+            if (list.Count == 0) return;
+            var group = Group(groupName);
             var stands = Group("Stands");
             int index = 0;
-            foreach (var b in objects.Bombs)
+            foreach (var b in list)
             {
                 var rotation = LevelMath.Yaw(b.Yaw);
                 float top = Stand(b.On, b.Position, rotation, stands, index++);
-                var go = new GameObject(rt, "Bomb", bombs) { Layer = GameLayers.Default };
-                go.Transform.LocalPosition = b.Position + new Vector3(0f, top + LevelModels.Reach("Bomb", rotation, b.Scale) + 0.005f, 0f);
+                var go = new GameObject(rt, model, group) { Layer = GameLayers.Default };
+                go.Transform.LocalPosition = b.Position + new Vector3(0f, top + LevelModels.Reach(model, rotation, b.Scale) + 0.005f, 0f);
                 go.Transform.LocalRotation = rotation;
                 go.Transform.LocalScale = new Vector3(b.Scale);
-                ModelSpawner.Spawn(ArtKit.Build("Bomb"), go.Transform).Name = "Model";
-                go.AddComponent<SphereCollider>().Radius = 0.2f;
-                var bomb = go.AddComponent<ExplosiveObject>();
-                bomb.explosionEffect = Blast;
-                bomb.explosionSound = SharedSounds.Kit.BombBlast;
+                ModelSpawner.Spawn(ArtKit.Build(model), go.Transform).Name = "Model";
+                Charge(go, model, b.Blast);
             }
         }
 
@@ -211,13 +217,55 @@ public static class LevelBuilder
             for (int i = 0; i < objects.PackTriggers.Count; i++)
             {
                 var p = objects.PackTriggers[i];
-                var pack = new GameObject(rt, "Pack " + (i + 1), packs.Transform);
+                // Shots pass through the volume: it sits on the layer rays ignore.
+                var pack = new GameObject(rt, "Pack " + (i + 1), packs.Transform) { Layer = GameLayers.IgnoreRaycast };
                 pack.Transform.LocalPosition = p.Position;
                 var volume = pack.AddComponent<BoxCollider>();
                 volume.IsTrigger = true;
                 volume.Size = p.Size;
                 // Armed one after another by the level's controller.
                 volume.Enabled = false;
+                var trigger = pack.AddComponent<MonsterTrigger>();
+                for (int k = 0; k < p.Creatures.Count; k++)
+                {
+                    // The pack's creatures are exactly its children, waiting inactive until it is released.
+                    var creature = Creature(p.Creatures[k], pack.Transform, parent, $"Pack {i + 1} Dino {k + 1}", creatureCache);
+                    creature.SetActive(false);
+                    trigger.npcsToTrigger.Add(creature);
+                }
+            }
+        }
+
+        if (objects.Creatures.Count > 0)
+        {
+            var creatures = Group("Creatures");
+            for (int i = 0; i < objects.Creatures.Count; i++) Creature(objects.Creatures[i], creatures, parent, "Dino " + (i + 1), creatureCache);
+        }
+
+        var zones = new Dictionary<string, BoxCollider>(StringComparer.Ordinal);
+        if (objects.FailZones.Count > 0)
+        {
+            var group = Group("FailZones");
+            for (int i = 0; i < objects.FailZones.Count; i++)
+            {
+                var box = Zone(objects.FailZones[i], group, "FailZone " + (i + 1), zones);
+                box.GameObject.Tag = GameTags.GameFailedTrigger;
+            }
+        }
+        if (objects.DeathZones.Count > 0)
+        {
+            var group = Group("DeathZones");
+            for (int i = 0; i < objects.DeathZones.Count; i++)
+                Zone(objects.DeathZones[i], group, "DeathZone " + (i + 1), zones).GameObject.AddComponent<DeathInstant>();
+        }
+        if (objects.TriggerSwitches.Count > 0)
+        {
+            var group = Group("TriggerSwitches");
+            for (int i = 0; i < objects.TriggerSwitches.Count; i++)
+            {
+                var t = objects.TriggerSwitches[i];
+                var box = Zone(new ZonePlacement(t.Position, t.Size, null, true), group, "TriggerSwitch " + (i + 1), zones);
+                box.GameObject.AddComponent<EdgeClimbTriggerActivate>().triggerToActivate = zones[t.Enables];
             }
         }
 
@@ -243,7 +291,138 @@ public static class LevelBuilder
         }
     }
 
+    // --- creatures and hazards -----------------------------------------------------------------
+
+    /// <summary>A ground dinosaur under <paramref name="holder"/>, placed in the space of
+    /// <paramref name="group"/> (the level or its extras), with its route beside it.</summary>
+    private static GameObject Creature(CreaturePlacement c, Transform holder, Transform group, string name,
+        Dictionary<GroundDinoSettings, Template> cache)
+    {
+        var rt = group.GameObject.Runtime;
+        var settings = new GroundDinoSettings
+        {
+            Model = c.Model,
+            Scale = c.Scale,
+            WalkSpeed = c.WalkSpeed,
+            RunSpeed = c.RunSpeed,
+            HitPoints = c.HitPoints,
+            AttackRange = c.AttackRange,
+            AttackDamage = c.AttackDamage,
+            Follow = c.Follow,
+        };
+        if (!cache.TryGetValue(settings, out var template)) cache[settings] = template = GroundDinoTemplates.Dinosaur(settings);
+        var go = rt.Instantiate(template, holder);
+        go.Name = c.Name ?? name;
+        go.Transform.Position = group.TransformPoint(c.Position);
+        go.Transform.Rotation = group.Rotation * LevelMath.Yaw(c.Yaw);
+        if (c.Route.Count > 0)
+        {
+            var routes = group.Find("Routes") ?? new GameObject(rt, "Routes", group).Transform;
+            var route = new GameObject(rt, "Route " + go.Name, routes).Transform;
+            for (int i = 0; i < c.Route.Count; i++)
+                new GameObject(rt, "Waypoint " + (i + 1), route).Transform.LocalPosition = c.Route[i];
+            go.GetComponent<AI>()!.waypointGroup = route;
+        }
+        return go;
+    }
+
+    private static BoxCollider Zone(ZonePlacement zone, Transform parent, string name, Dictionary<string, BoxCollider> named)
+    {
+        // On the layer rays ignore: shots and the aim check pass through what nobody can see.
+        var go = new GameObject(parent.GameObject.Runtime, zone.Name ?? name, parent) { Layer = GameLayers.IgnoreRaycast };
+        go.Transform.LocalPosition = zone.Position;
+        var box = go.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = zone.Size;
+        box.Enabled = zone.Enabled;
+        if (zone.Name != null) named[zone.Name] = box;
+        return box;
+    }
+
+    /// <summary>Cell size of the ground creatures' walking grid, metres.</summary>
+    public const float NavCellSize = 0.5f;
+
+    /// <summary>
+    /// The grid the creatures walk on: flat ground round everything they start at or walk to, with
+    /// the post and the solid scenery blocked (grown by a creature's half width).
+    /// </summary>
+    private static void BuildNavigation(LevelDefinition def, Transform level)
+    {
+        var min = def.Post.Position;
+        var max = min;
+        void Grow(Vector3 p) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        foreach (var group in new[] { def.Objects, def.HardAndChallenging })
+        {
+            foreach (var c in group.Creatures) { Grow(c.Position); foreach (var r in c.Route) Grow(r); }
+            foreach (var p in group.PackTriggers)
+                foreach (var c in p.Creatures) { Grow(c.Position); foreach (var r in c.Route) Grow(r); }
+            foreach (var z in group.FailZones) Grow(z.Position);
+        }
+        const float margin = 15f;
+        min -= new Vector3(margin, 0f, margin);
+        max += new Vector3(margin, 0f, margin);
+        int width = Math.Clamp((int)MathF.Ceiling((max.X - min.X) / NavCellSize), 1, 2000);
+        int depth = Math.Clamp((int)MathF.Ceiling((max.Z - min.Z) / NavCellSize), 1, 2000);
+        var origin = level.TransformPoint(new Vector3(min.X, 0f, min.Z));
+        var grid = new NavGrid(origin, NavCellSize, width, depth);
+        const float halfWidth = 0.6f;
+        Block(grid, level, def.Post.Model, def.Post.Position, def.Post.Rotation, Vector3.One, halfWidth);
+        foreach (var group in new[] { def.Objects, def.HardAndChallenging })
+            foreach (var s in group.Scenery)
+                if (s.Solid) Block(grid, level, s.Model, s.Position, s.Rotation, s.Scale, halfWidth);
+        var surface = new GameObject(level.GameObject.Runtime, "NavSurface", level).AddComponent<NavSurface>();
+        surface.Grid = grid;
+    }
+
+    private static void Block(NavGrid grid, Transform level, string model, Vector3 position, Quaternion rotation, Vector3 scale, float padding)
+    {
+        var (lo, hi) = LevelModels.Bounds(model);
+        var centre = (lo + hi) * 0.5f * scale;
+        var half = (hi - lo) * 0.5f * scale;
+        // Trees stand on a trunk: their crowns do not bar the way.
+        if (model is "PineTree" or "RoundTree" or "Cactus") half = new Vector3(half.X * 0.3f, half.Y, half.Z * 0.3f);
+        var worldRotation = level.Rotation * rotation;
+        var worldCentre = level.TransformPoint(position + Vector3.Transform(centre, rotation));
+        grid.MarkOrientedObstacle(worldCentre, half, worldRotation, padding);
+    }
+
     /// <summary>Puts up the stand (stacked as asked) and returns the height of its top above the foot.</summary>
+    /// <summary>The collider and the handler of a bomb, grenade or mine, with its blast.</summary>
+    private static void Charge(GameObject go, string model, BlastSettings blast)
+    {
+        var sound = SharedSounds.Kit.BombBlast;
+        switch (model)
+        {
+            case "Grenade":
+                var capsule = go.AddComponent<CapsuleCollider>();
+                capsule.Radius = 0.036f;
+                capsule.Height = 0.11f;
+                var grenade = go.AddComponent<GrenadeObject>();
+                (grenade.radius, grenade.explosionDamageAmt, grenade.damageDelay, grenade.blastForce) = (blast.Radius, blast.Damage, blast.Delay, blast.Force);
+                grenade.explosionEffect = BlastEffects.Blast;
+                grenade.explosionSound = sound;
+                break;
+            case "Mine":
+                var box = go.AddComponent<BoxCollider>();
+                box.Size = new Vector3(0.36f, 0.1f, 0.36f);
+                box.Center = new Vector3(0f, 0.05f, 0f);
+                var mine = go.AddComponent<MineExplosion>();
+                (mine.radius, mine.explosionDamageAmt, mine.damageDelay, mine.blastForce) = (blast.Radius, blast.Damage, blast.Delay, blast.Force);
+                mine.explosionEffect = BlastEffects.Blast;
+                mine.explosionSound = sound;
+                break;
+            default:
+                go.AddComponent<SphereCollider>().Radius = 0.2f;
+                var bomb = go.AddComponent<ExplosiveObject>();
+                // One hit is enough: a shot bomb that stood there unexploded would read as a miss.
+                bomb.hitPoints = bomb.initialHitPoints = 1f;
+                (bomb.radius, bomb.explosionDamageAmt, bomb.damageDelay, bomb.blastForce) = (blast.Radius, blast.Damage, blast.Delay, blast.Force);
+                bomb.explosionEffect = BlastEffects.Blast;
+                bomb.explosionSound = sound;
+                break;
+        }
+    }
+
     private static float Stand(StandSpec? on, Vector3 foot, Quaternion facing, Transform parent, int index)
     {
         if (on == null) return 0f;
@@ -290,34 +469,6 @@ public static class LevelBuilder
         TargetKind.Bottle => TargetTemplates.Bottle(launched: true, scale),
         _ => TargetTemplates.Ball(launched: true, scale),
     };
-
-    /// <summary>Fire, smoke and sparks where a bomb goes off.</summary>
-    public static readonly Template Blast = new("Blast", rt =>
-    {
-        var root = new GameObject(rt, "Blast");
-        var burst = root.AddComponent<ParticleBurst>();
-        burst.Capacity = 128;
-        burst.Drag = 1.5f;
-        burst.EndSizeFactor = 3f;
-        Emitter(root, 40, new Vector3(0f, 3f, 0f), 7f, Color.FromHex("#FFC23D"), 0.25f, 0.5f, 0f);
-        Emitter(root, 30, new Vector3(0f, 2f, 0f), 4f, Color.FromHex("#E5484D"), 0.3f, 0.8f, -1f);
-        Emitter(root, 36, new Vector3(0f, 1.5f, 0f), 2.5f, new Color(0.2f, 0.2f, 0.2f, 0.8f), 0.45f, 2f, -0.8f);
-        Emitter(root, 20, new Vector3(0f, 5f, 0f), 6f, new Color(0.35f, 0.3f, 0.25f, 1f), 0.08f, 1.2f, ParticleBurst.EarthGravity);
-        return root;
-    });
-
-    private static void Emitter(GameObject root, int count, Vector3 velocity, float spread, Color color, float size, float lifetime, float gravity)
-    {
-        var e = root.AddComponent<BurstEmitter>();
-        e.count = count;
-        e.velocity = velocity;
-        e.spread = spread;
-        e.color = color;
-        e.size = size;
-        e.lifetime = lifetime;
-        e.gravity = gravity;
-        e.radius = 0.3f;
-    }
 
     // --- models -------------------------------------------------------------------------------
 

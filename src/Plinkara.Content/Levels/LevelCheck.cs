@@ -12,8 +12,8 @@ public sealed record LevelProblem(string JsonPath, string Problem);
 /// <summary>
 /// Whether a level can be won in a mode: every count its objectives ask for can be met by what the
 /// level puts up in that mode (standing targets any gun reaches, and what its launchers throw or
-/// release in the mission's time), and every dinosaur-pack volume holds the player's stand, since a
-/// pack fires only while the player is inside it. Level files and built-in layouts go through the
+/// release in the mission's time, and the ground creatures in and out of packs), and every
+/// dinosaur-pack volume holds the player's stand, since a pack fires only while the player is inside it. Level files and built-in layouts go through the
 /// same check.
 /// </summary>
 public static class LevelCheck
@@ -44,16 +44,28 @@ public static class LevelCheck
         else
         {
             int total = objectives.TotalEnemies;
-            if (total <= 0)
+            // Every pack adds its own creatures to the total when the level starts, so a sea-port
+            // level may leave its own total at 0; only the targets and the creatures outside packs
+            // can make up the level's own number.
+            int packed = 0, creatures = 0;
+            foreach (var g in groups)
+            {
+                creatures += g.Creatures.Count;
+                foreach (var p in g.PackTriggers) packed += p.Creatures.Count;
+            }
+            if (total + packed <= 0)
                 return new LevelProblem("$.objectives.totalEnemies",
                     "expected at least 1, since the level sets no count per kind: the mission is won when that many targets are destroyed");
             var (placed, far) = Placed(groups, eye, null);
             int launched = Launched(groups, null, time);
             int flyers = 0;
             foreach (var g in groups) flyers += g.FlyingDinos.Count;
-            if (placed + launched + flyers < total)
+            if (placed + launched + creatures + flyers < total)
+            {
+                string others = creatures > 0 || packed > 0 ? $" and {creatures} creatures outside packs (pack creatures count on top of the total)" : "";
                 return new LevelProblem("$.objectives.totalEnemies",
-                    $"{total} to destroy, but the level places {placed} targets{where}{Beyond(far)}{(flyers > 0 ? $" and {flyers} flying dinosaurs" : "")}{Launchers(groups, null, launched, time)}");
+                    $"{total} to destroy, but the level places {placed} targets{others}{where}{Beyond(far)}{(flyers > 0 ? $" and {flyers} flying dinosaurs" : "")}{Launchers(groups, null, launched, time)}");
+            }
         }
 
         var packs = Packs(level, extras);

@@ -64,10 +64,32 @@ public sealed record LevelObjects
     public IReadOnlyList<ReleaserPlacement> BalloonReleasers { get; init; } = [];
     public IReadOnlyList<AnimalPlacement> Animals { get; init; } = [];
     public IReadOnlyList<BombPlacement> Bombs { get; init; } = [];
+    /// <summary>Grenades lying among the targets: a hit fails the mission and sets them off.</summary>
+    public IReadOnlyList<BombPlacement> Grenades { get; init; } = [];
+    public IReadOnlyList<BombPlacement> Mines { get; init; } = [];
     /// <summary>Placed one by one and scattered, together.</summary>
     public IReadOnlyList<SceneryPlacement> Scenery { get; init; } = [];
-    /// <summary>Dinosaur-pack volumes, armed one after another (sea port).</summary>
+    /// <summary>Dinosaur-pack volumes, armed one after another (sea port), each with its creatures.</summary>
     public IReadOnlyList<PackTrigger> PackTriggers { get; init; } = [];
+    /// <summary>Ground dinosaurs that walk from the start (not in a pack).</summary>
+    public IReadOnlyList<CreaturePlacement> Creatures { get; init; } = [];
+    /// <summary>Volumes a creature must not reach: one that does fails the mission.</summary>
+    public IReadOnlyList<ZonePlacement> FailZones { get; init; } = [];
+    /// <summary>Volumes the player must not enter.</summary>
+    public IReadOnlyList<ZonePlacement> DeathZones { get; init; } = [];
+    /// <summary>Volumes that switch a named zone on when anything enters them.</summary>
+    public IReadOnlyList<TriggerSwitch> TriggerSwitches { get; init; } = [];
+
+    /// <summary>Ground creatures of the group, in packs or not.</summary>
+    public int CreatureCount
+    {
+        get
+        {
+            int n = Creatures.Count;
+            foreach (var p in PackTriggers) n += p.Creatures.Count;
+            return n;
+        }
+    }
     /// <summary>Where dinosaurs come from.</summary>
     public IReadOnlyList<Vector3> CreatureSpawns { get; init; } = [];
     public IReadOnlyList<FlyingDinoPlacement> FlyingDinos { get; init; } = [];
@@ -105,11 +127,41 @@ public sealed record ReleaserPlacement(Vector3 Position, float FireRate, float F
 
 public sealed record AnimalPlacement(string Model, Vector3 Position, float Yaw, float Scale);
 
-public sealed record BombPlacement(Vector3 Position, float Yaw, float Scale, StandSpec? On);
+/// <summary>A bomb, grenade or mine, with the blast it sets off.</summary>
+public sealed record BombPlacement(Vector3 Position, float Yaw, float Scale, StandSpec? On)
+{
+    public BlastSettings Blast { get; init; } = BlastSettings.Default;
+}
+
+/// <summary>A charge's explosion: <paramref name="Damage"/> at the centre falling off linearly to
+/// nothing at <paramref name="Radius"/> metres, <paramref name="Delay"/> seconds after it is set off.</summary>
+public sealed record BlastSettings(float Radius, float Damage, float Delay, float Force)
+{
+    public static readonly BlastSettings Default = new(
+        Game.Shooting.Blast.DefaultRadius, Game.Shooting.Blast.DefaultDamage, Game.Shooting.Blast.DefaultDelay, Game.Shooting.Blast.DefaultForce);
+}
 
 public sealed record SceneryPlacement(string Model, Vector3 Position, Quaternion Rotation, Vector3 Scale, bool Solid);
 
-public sealed record PackTrigger(Vector3 Position, Vector3 Size);
+/// <summary>A pack's volume (centred on <paramref name="Position"/>) and the creatures it releases, in order.</summary>
+public sealed record PackTrigger(Vector3 Position, Vector3 Size)
+{
+    public IReadOnlyList<CreaturePlacement> Creatures { get; init; } = [];
+}
+
+/// <summary>
+/// A ground dinosaur: where it stands and faces, the route it walks (in order; the last point is
+/// where it means to get to), its speeds (m/s), hit points, bite and whether it goes straight for
+/// the player.
+/// </summary>
+public sealed record CreaturePlacement(string Model, Vector3 Position, float Yaw, IReadOnlyList<Vector3> Route, float WalkSpeed,
+    float RunSpeed, float HitPoints, float AttackRange, float AttackDamage, bool Follow, float Scale, string? Name);
+
+/// <summary>A box volume centred on <paramref name="Position"/>; a named one can be switched on by a trigger switch.</summary>
+public sealed record ZonePlacement(Vector3 Position, Vector3 Size, string? Name, bool Enabled);
+
+/// <summary>A box volume that switches on the zone named <paramref name="Enables"/>.</summary>
+public sealed record TriggerSwitch(Vector3 Position, Vector3 Size, string Enables);
 
 /// <summary>
 /// A flying dinosaur: it starts at the first point of its <paramref name="Path"/> and flies it round

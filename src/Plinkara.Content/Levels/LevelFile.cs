@@ -21,7 +21,14 @@ public static class LevelFile
         "title", "place", "post", "objectives", "time", "landingFails",
         .. GroupFields, "hardAndChallenging",
     ];
-    private static string[] GroupFields => ["targets", "cannons", "balloonReleasers", "animals", "bombs", "scenery", "scatter", "packTriggers", "creatureSpawns", "flyingDinos"];
+    private static string[] GroupFields =>
+    [
+        "targets", "cannons", "balloonReleasers", "animals", "bombs", "grenades", "mines", "scenery", "scatter", "packTriggers", "creatureSpawns",
+        "flyingDinos", "creatures", "failZones", "deathZones", "triggerSwitches",
+    ];
+
+    /// <summary>The ground creature models a level may use.</summary>
+    public static readonly string[] CreatureModels = ["Dinosaur", "DinosaurRust"];
 
     /// <summary>
     /// Reads the file at <paramref name="path"/>, checked to be winnable in <paramref name="mode"/>
@@ -50,6 +57,8 @@ public static class LevelFile
     private sealed class Reader(string file, string? mode)
     {
         private Vector3 postPosition;
+        private PostPlacement? post;
+        private LevelPlace place;
 
         public LevelDefinition Level(JsonValue root)
         {
@@ -60,7 +69,9 @@ public static class LevelFile
                 "desert" => LevelPlace.Desert,
                 _ => LevelPlace.Port,
             };
+            this.place = place;
             var post = o.Required("post", (v, p) => Post(v, p, place));
+            this.post = post;
             postPosition = post.Position;
             var objectives = o.Required("objectives", Objectives);
             var times = o.OptionalRef("time", Times) ?? new Dictionary<string, float>();
@@ -142,18 +153,95 @@ public static class LevelFile
                     all.AddRange(copies);
                 }
             }
+            var (packs, creatures, failZones, deathZones, switches) = Hazards(o, path);
             return new LevelObjects
             {
                 Targets = o.OptionalRef("targets", (v, p) => List(v, p, Target, LevelLimits.Targets, "targets")) ?? [],
                 Cannons = o.OptionalRef("cannons", (v, p) => List(v, p, Cannon, LevelLimits.Cannons, "cannons")) ?? [],
                 BalloonReleasers = o.OptionalRef("balloonReleasers", (v, p) => List(v, p, Releaser, LevelLimits.BalloonReleasers, "balloon releasers")) ?? [],
                 Animals = o.OptionalRef("animals", (v, p) => List(v, p, Animal, LevelLimits.Animals, "animals")) ?? [],
-                Bombs = o.OptionalRef("bombs", (v, p) => List(v, p, Bomb, LevelLimits.Bombs, "bombs")) ?? [],
+                Bombs = o.OptionalRef("bombs", (v, p) => List(v, p, (x, q) => Charge(x, q, 2f), LevelLimits.Bombs, "bombs")) ?? [],
+                Grenades = o.OptionalRef("grenades", (v, p) => List(v, p, (x, q) => Charge(x, q, 2.5f), LevelLimits.Bombs, "grenades")) ?? [],
+                Mines = o.OptionalRef("mines", (v, p) => List(v, p, (x, q) => Charge(x, q, 1.5f), LevelLimits.Bombs, "mines")) ?? [],
                 Scenery = all,
-                PackTriggers = o.OptionalRef("packTriggers", (v, p) => List(v, p, Pack, LevelLimits.PackTriggers, "pack triggers")) ?? [],
+                PackTriggers = packs,
                 CreatureSpawns = o.OptionalRef("creatureSpawns", (v, p) => List(v, p, Position, LevelLimits.CreatureSpawns, "creature spawns")) ?? [],
+                Creatures = creatures,
+                FailZones = failZones,
+                DeathZones = deathZones,
+                TriggerSwitches = switches,
                 FlyingDinos = o.OptionalRef("flyingDinos", (v, p) => List(v, p, FlyingDino, LevelLimits.FlyingDinos, "flying dinosaurs")) ?? [],
             };
+        }
+
+        // Creatures, packs and the volumes around them, with the rules that keep a level winnable.
+        private (List<PackTrigger>, List<CreaturePlacement>, List<ZonePlacement>, List<ZonePlacement>, List<TriggerSwitch>) Hazards(ObjectReader o, string path)
+        {
+            var packs = o.OptionalRef("packTriggers", (v, p) => List(v, p, Pack, LevelLimits.PackTriggers, "pack triggers")) ?? [];
+            var creatures = o.OptionalRef("creatures", (v, p) => List(v, p, Creature, LevelLimits.Creatures, "creatures")) ?? [];
+            // In the sea port dinosaurs come in packs: one outside a pack would never be released, or never counted.
+            if (place == LevelPlace.Port && creatures.Count > 0)
+                throw Fail(o.Value("creatures")!, path + ".creatures", "in the sea port every dinosaur comes in a pack; list it under a pack trigger's 'creatures'");
+            int all = creatures.Count;
+            foreach (var pack in packs) all += pack.Creatures.Count;
+            if (all > LevelLimits.Creatures)
+                throw Fail(o.Value("creatures") ?? o.Value("packTriggers")!, path, $"expected at most {LevelLimits.Creatures} creatures in packs and out, found {all}");
+            var failZones = o.OptionalRef("failZones", (v, p) => List(v, p, Zone, LevelLimits.Zones, "fail zones")) ?? [];
+            var deathZones = o.OptionalRef("deathZones", (v, p) => List(v, p, Zone, LevelLimits.Zones, "death zones")) ?? [];
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (list, field) in new[] { (failZones, "failZones"), (deathZones, "deathZones") })
+                for (int i = 0; i < list.Count; i++)
+                    if (list[i].Name is string name && !names.Add(name))
+                        throw Fail(o.Value(field)!.Items![i], $"{path}.{field}[{i}].name", $"another zone is named '{name}' already");
+            var switches = o.OptionalRef("triggerSwitches", (v, p) => List(v, p, Switch, LevelLimits.Zones, "trigger switches")) ?? [];
+            for (int i = 0; i < switches.Count; i++)
+                if (!names.Contains(switches[i].Enables))
+                    throw Fail(o.Value("triggerSwitches")!.Items![i], $"{path}.triggerSwitches[{i}].enables",
+                        $"no fail or death zone named '{switches[i].Enables}' in this group");
+            return (packs, creatures, failZones, deathZones, switches);
+        }
+
+        private CreaturePlacement Creature(JsonValue v, string path)
+        {
+            var o = Obj(v, path, ["model", "position", "yaw", "route", "walkSpeed", "runSpeed", "hitPoints", "attackRange", "attackDamage", "follow", "scale", "name"]);
+            var position = o.Required("position", Position);
+            var route = o.OptionalRef("route", (x, p) => List(x, p, Position, LevelLimits.Route, "route points")) ?? [];
+            float walk = o.Optional("walkSpeed", (x, p) => Positive(x, p, LevelLimits.Speed)) ?? 1.6f;
+            float run = o.Optional("runSpeed", (x, p) => Positive(x, p, LevelLimits.Speed)) ?? MathF.Max(4f, walk);
+            if (run < walk) throw Fail(o.Value("runSpeed")!, path + ".runSpeed", $"expected a running speed of at least the walking speed ({Show(walk)})");
+            // Facing where it is going: along its route, else towards the post.
+            float yaw = o.Optional("yaw", Angle) ?? LevelMath.YawTowards(position, route.Count > 0 ? route[0] : postPosition);
+            return new CreaturePlacement(
+                o.OptionalRef("model", (x, p) => Choice(x, p, CreatureModels, "creature model")) ?? "Dinosaur",
+                position, yaw, route, walk, run,
+                o.Optional("hitPoints", (x, p) => Positive(x, p, LevelLimits.HitPoints)) ?? 100f,
+                o.Optional("attackRange", (x, p) => Positive(x, p, LevelLimits.Reach)) ?? 3.5f,
+                o.Optional("attackDamage", (x, p) => Number(x, p, 0f, LevelLimits.HitPoints)) ?? 20f,
+                o.Optional("follow", Bool) ?? false,
+                o.Optional("scale", Size) ?? 1f,
+                o.OptionalRef("name", Text));
+        }
+
+        private Vector3 VolumeSize(ObjectReader o, string path)
+        {
+            var size = o.Required("size", Vec3);
+            if (size.X <= 0f || size.Y <= 0f || size.Z <= 0f) throw Fail(o.Value("size")!, path + ".size", "expected three sizes above 0");
+            float most = 2f * LevelLimits.Extent;
+            if (size.X > most || size.Y > most || size.Z > most)
+                throw Fail(o.Value("size")!, path + ".size", $"expected sizes of at most {Show(most)} m");
+            return size;
+        }
+
+        private ZonePlacement Zone(JsonValue v, string path)
+        {
+            var o = Obj(v, path, ["position", "size", "name", "enabled"]);
+            return new ZonePlacement(o.Required("position", Position), VolumeSize(o, path), o.OptionalRef("name", Text), o.Optional("enabled", Bool) ?? true);
+        }
+
+        private TriggerSwitch Switch(JsonValue v, string path)
+        {
+            var o = Obj(v, path, ["position", "size", "enables"]);
+            return new TriggerSwitch(o.Required("position", Position), VolumeSize(o, path), o.Required("enables", Text));
         }
 
         private PlacedTarget Target(JsonValue v, string path)
@@ -252,10 +340,24 @@ public static class LevelFile
                 o.Optional("scale", Size) ?? 1f);
         }
 
-        private BombPlacement Bomb(JsonValue v, string path)
+        private BombPlacement Charge(JsonValue v, string path, float defaultScale)
         {
-            var o = Obj(v, path, ["position", "yaw", "scale", "on", "stack"]);
-            return new BombPlacement(o.Required("position", Position), o.Optional("yaw", Angle) ?? 0f, o.Optional("scale", Size) ?? 2f, Stand(o, path));
+            var o = Obj(v, path, ["position", "yaw", "scale", "on", "stack", "blast"]);
+            return new BombPlacement(o.Required("position", Position), o.Optional("yaw", Angle) ?? 0f, o.Optional("scale", Size) ?? defaultScale, Stand(o, path))
+            {
+                Blast = o.OptionalRef("blast", BlastOf) ?? BlastSettings.Default,
+            };
+        }
+
+        private BlastSettings BlastOf(JsonValue v, string path)
+        {
+            var o = Obj(v, path, ["radius", "damage", "delay", "force"]);
+            var d = BlastSettings.Default;
+            return new BlastSettings(
+                o.Optional("radius", (x, p) => Number(x, p, 0.5f, LevelLimits.BlastRadius)) ?? d.Radius,
+                o.Optional("damage", (x, p) => Number(x, p, 0f, LevelLimits.BlastDamage)) ?? d.Damage,
+                o.Optional("delay", (x, p) => Number(x, p, 0f, 10f)) ?? d.Delay,
+                o.Optional("force", (x, p) => Number(x, p, 0f, LevelLimits.Force)) ?? d.Force);
         }
 
         private SceneryPlacement Scenery(JsonValue v, string path)
@@ -330,13 +432,11 @@ public static class LevelFile
 
         private PackTrigger Pack(JsonValue v, string path)
         {
-            var o = Obj(v, path, ["position", "size"]);
-            var size = o.Required("size", Vec3);
-            if (size.X <= 0f || size.Y <= 0f || size.Z <= 0f) throw Fail(o.Value("size")!, path + ".size", "expected three sizes above 0");
-            float most = 2f * LevelLimits.Extent;
-            if (size.X > most || size.Y > most || size.Z > most)
-                throw Fail(o.Value("size")!, path + ".size", $"expected sizes of at most {Show(most)} m");
-            return new PackTrigger(o.Required("position", Position), size);
+            var o = Obj(v, path, ["position", "size", "creatures"]);
+            var size = VolumeSize(o, path);
+            var position = o.Required("position", Position);
+            var creatures = o.OptionalRef("creatures", (x, p) => List(x, p, Creature, LevelLimits.Creatures, "creatures")) ?? [];
+            return new PackTrigger(position, size) { Creatures = creatures };
         }
 
         private FlyingDinoPlacement FlyingDino(JsonValue v, string path)

@@ -14,13 +14,29 @@ public static class LevelLimits
     public const int Cannons = 50;
     public const int BalloonReleasers = 50;
     public const int Animals = 100;
+    /// <summary>Bombs, grenades and mines, each list.</summary>
     public const int Bombs = 100;
+    /// <summary>Metres of a blast's reach and its damage at the centre.</summary>
+    public const float BlastRadius = 30f;
+    public const float BlastDamage = 10000f;
     /// <summary>Scenery pieces of one group, placed and scattered together.</summary>
     public const int Scenery = 5000;
     /// <summary>Copies one scatter entry may ask for.</summary>
     public const int ScatterCount = 2000;
     public const int PackTriggers = 20;
     public const int CreatureSpawns = 100;
+    /// <summary>Ground creatures of one group, in packs and out.</summary>
+    public const int Creatures = 100;
+    /// <summary>Points of one creature's route.</summary>
+    public const int Route = 50;
+    /// <summary>Fail zones, death zones and trigger switches, each.</summary>
+    public const int Zones = 50;
+    /// <summary>Creature speeds, m/s.</summary>
+    public const float Speed = 30f;
+    /// <summary>A creature's hit points and bite.</summary>
+    public const float HitPoints = 100000f;
+    /// <summary>How far a creature can reach, metres.</summary>
+    public const float Reach = 50f;
     /// <summary>Flying dinosaurs per list, the points of one's path, and what it may be given.</summary>
     public const int FlyingDinos = 20;
     public const int FlyingPathPoints = 64;
@@ -28,7 +44,6 @@ public static class LevelLimits
     public const float FlyingHeight = 1f;
     /// <summary>Metres per second.</summary>
     public const float FlyingSpeed = 50f;
-    public const float HitPoints = 100000f;
     /// <summary>Metres round a flying dinosaur within which it senses the player.</summary>
     public const float SensingRadius = 200f;
     /// <summary>Entries of a cannon's shot list or a releaser's colour list.</summary>

@@ -1,11 +1,13 @@
 using System.Reflection;
 using System.Text.Json;
 using Plinkara.Content.Scenes;
+using Plinkara.Engine.Input;
+using Plinkara.Game.Player;
 using Plinkara.Game.State;
 
 namespace Plinkara.Content.Scenarios;
 
-public enum StepKind { Wait, WaitReal, WaitFrames, WaitUntilActive, WaitUntil, Click, Press, Hold, Release, Back, Focus, Snapshot, Aim, AimTag, Fire, ShootTag }
+public enum StepKind { Wait, WaitReal, WaitFrames, WaitUntilActive, WaitUntil, Click, Press, Hold, Release, Back, Focus, Snapshot, Aim, AimTag, Fire, ShootTag, Reachability, Ads }
 
 /// <summary>One step of a scenario. Which fields count depends on <see cref="Kind"/>.</summary>
 public sealed record ScenarioStep(StepKind Kind, string? Name = null, double Number = 0, bool Flag = false, int Limit = 0)
@@ -14,6 +16,10 @@ public sealed record ScenarioStep(StepKind Kind, string? Name = null, double Num
     public IReadOnlyList<string> Objects { get; init; } = [];
     /// <summary>The JSON value a <see cref="StepKind.WaitUntil"/> on a game-state field waits for, as compact JSON text.</summary>
     public string? Value { get; init; }
+    /// <summary>The network of a <see cref="StepKind.Reachability"/> step.</summary>
+    public Plinkara.Engine.Platform.NetworkReachability Network { get; init; }
+    /// <summary>The ad settings of a <see cref="StepKind.Ads"/> step.</summary>
+    public AdsSetup? Ads { get; init; }
 
     public static ScenarioStep Wait(double gameSeconds) => new(StepKind.Wait, Number: gameSeconds);
     public static ScenarioStep WaitReal(double seconds) => new(StepKind.WaitReal, Number: seconds);
@@ -39,6 +45,10 @@ public sealed record ScenarioStep(StepKind Kind, string? Name = null, double Num
     /// <summary>Aims at the nearest object with the tag and fires, again and again, until that many of
     /// them are gone; more than <paramref name="maxShots"/> shots is an error.</summary>
     public static ScenarioStep ShootTag(string tag, int targets, int maxShots) => new(StepKind.ShootTag, tag, targets, Limit: maxShots);
+    /// <summary>Changes the network the game sees from now on.</summary>
+    public static ScenarioStep Reachability(Plinkara.Engine.Platform.NetworkReachability network) => new(StepKind.Reachability) { Network = network };
+    /// <summary>Changes the local ad platform's fill, latency or failures from now on.</summary>
+    public static ScenarioStep SetAds(AdsSetup ads) => new(StepKind.Ads) { Ads = ads };
 }
 
 /// <summary>A script: what is set before the first frame, then the steps.</summary>
@@ -59,7 +69,8 @@ public sealed class ScenarioFormatException : Exception
 /// {"focus": false}, {"snapshot": "label", "objects": ["exitPanel"]}, {"aim": "Dino 1/Head"},
 /// {"aimTag": "Fruit"}, {"fire": 3}, {"shootTag": "Fruit", "targets": 5, "maxShots": 10} — and a
 /// few take the modifiers named beside them. Every number has a range (the constants below) and
-/// every name that can be checked before the run (inputs, game-state fields, scenes) is checked.
+/// every name that can be checked before the run is checked: inputs (<see cref="InputNames"/>),
+/// game-state fields and scenes.
 /// </summary>
 public static class ScenarioScript
 {
@@ -75,9 +86,9 @@ public static class ScenarioScript
     public const long MaxShootTagShots = 10_000;
 
     /// <summary>The scenes a script can wait for or start in.</summary>
-    public static readonly string[] Scenes = [GameScenes.Loading, GameScenes.Menu, GameScenes.GamePlay];
+    public static readonly string[] Scenes = [GameScenes.Loading, GameScenes.Menu, GameScenes.GamePlay, AdTestScene.Name];
 
-    private const string StepNames = "wait, waitReal, waitFrames, waitUntilActive, waitUntil, click, press, hold, release, back, focus, snapshot, aim, aimTag, fire, shootTag";
+    private const string StepNames = "wait, waitReal, waitFrames, waitUntilActive, waitUntil, click, press, hold, release, back, focus, snapshot, aim, aimTag, fire, shootTag, reachability, ads";
 
     // Modifiers beside a step's name, and the steps they belong to.
     private static readonly Dictionary<string, string[]> Modifiers = new()
@@ -179,6 +190,8 @@ public static class ScenarioScript
             "aim" => ScenarioStep.Aim(Path(prop.Value, label)),
             "aimTag" => ScenarioStep.AimTag(Text(prop.Value, label)),
             "fire" => ScenarioStep.Fire((int)Integer(prop.Value, label, 1, MaxShots)),
+            "reachability" => ScenarioStep.Reachability(AdsSetup.Reachability(prop.Value, label)),
+            "ads" => ScenarioStep.SetAds(AdsSetup.Parse(prop.Value, label)),
             "shootTag" => ScenarioStep.ShootTag(Text(prop.Value, label), (int)targets, (int)(maxShots < 0 ? Math.Min(targets * 3, MaxShootTagShots) : maxShots)),
             _ => throw new ScenarioFormatException($"{where}: unknown step \"{prop.Name}\"; expected one of {StepNames}"),
         };
@@ -232,7 +245,31 @@ public static class ScenarioScript
         Array.IndexOf(Scenes, name) >= 0 ? name
             : throw new ScenarioFormatException($"{label}: there is no scene \"{name}\"; expected one of {string.Join(", ", Scenes)}");
 
-    private static string Input(JsonElement v, string label) => Text(v, label);
+    // The menus' own navigation, which the engine binds beside the game's table.
+    private static readonly string[] MenuInputs =
+    [
+        InputSystem.NavigateUpName, InputSystem.NavigateDownName, InputSystem.NavigateLeftName,
+        InputSystem.NavigateRightName, InputSystem.SubmitName, InputSystem.CancelName,
+    ];
+
+    /// <summary>The names <c>press</c>, <c>hold</c> and <c>release</c> take: the buttons of the
+    /// default bindings table, then the menus' navigation.</summary>
+    public static IEnumerable<string> InputNames
+    {
+        get
+        {
+            foreach (var (button, _) in PlayerInput.DefaultButtons) yield return button;
+            foreach (var name in MenuInputs) yield return name;
+        }
+    }
+
+    private static string Input(JsonElement v, string label)
+    {
+        var name = Text(v, label);
+        foreach (var known in InputNames)
+            if (known == name) return name;
+        throw new ScenarioFormatException($"{label}: unknown input \"{name}\"; expected one of {string.Join(", ", InputNames)}");
+    }
 
     // A name or a path of names joined by '/', none of them empty.
     private static string Path(JsonElement v, string label)
@@ -277,7 +314,7 @@ public static class ScenarioScript
         return v.GetString()!;
     }
 
-    private static bool Bool(JsonElement v, string label) => v.ValueKind switch
+    internal static bool Bool(JsonElement v, string label) => v.ValueKind switch
     {
         JsonValueKind.True => true,
         JsonValueKind.False => false,

@@ -27,6 +27,7 @@ public static partial class GamePlayScene
 
     public static void Build(Runtime rt)
     {
+        Plinkara.Game.Shooting.GameLayers.ConfigureCollisions(rt.Physics);
         var sounds = SharedSounds.Kit;
         var easy = LevelLibrary.LoadMode(GameModes.Easy, rt.Log);
         var hard = LevelLibrary.LoadMode(GameModes.Hard, rt.Log);

@@ -11,26 +11,23 @@ public static class GameScenes
     public const string GamePlay = "GamePlay";
 
     /// <summary>Adds the scenes in build order (0 loading, 1 "Menu", 2 "GamePlay") and the
-    /// "Adsmanager" and "InAppReviewManager" templates. <paramref name="handOverSeconds"/> replaces
-    /// the ad manager's wait in the loading scene before the menu (14 s when null).</summary>
-    public static void Register(Runtime rt, float? handOverSeconds = null)
+    /// "Adsmanager", "InAppReviewManager" and "ReviewPrompt" templates. <paramref name="handOverSeconds"/> replaces
+    /// the ad manager's wait in the loading scene before the menu (14 s when null); <paramref name="ads"/>
+    /// holds the ad settings from the settings file.</summary>
+    public static void Register(Runtime rt, float? handOverSeconds = null, AdSettings? ads = null)
     {
         rt.Scenes.Add(Loading, LoadingScene.Build);
         rt.Scenes.Add(Menu, MenuScene.Build);
         rt.Scenes.Add(GamePlay, GamePlayScene.Build);
+        rt.Scenes.Add(AdTestScene.Name, AdTestScene.Build);
 
-        rt.Templates.Register("Adsmanager", r =>
-        {
-            var go = new GameObject(r, "Adsmanager");
-            var ads = go.AddComponent<AdsManager>();
-            if (handOverSeconds is { } seconds) ads.sceneLoadDelayTime = seconds;
-            return go;
-        });
+        rt.Templates.Register("Adsmanager", r => AdsManagerObject.Build(r, ads, handOverSeconds));
         rt.Templates.Register("InAppReviewManager", r =>
         {
             var go = new GameObject(r, "InAppReviewManager");
             go.AddComponent<InAppReviewManager>().isEnable = true;
             return go;
         });
+        rt.Templates.Register(Plinkara.Game.Services.Local.LocalReviewStore.PromptTemplate, ReviewPrompt.Build);
     }
 }

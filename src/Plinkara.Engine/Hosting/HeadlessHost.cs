@@ -34,8 +34,10 @@ public sealed class HeadlessHost : IFrameHost
 
     public void Step(int frames = 1)
     {
+        var monotonic = Runtime.Platform.Monotonic as ManualMonotonicClock;
         for (int i = 0; i < frames; i++)
         {
+            monotonic?.Advance(FrameSeconds);
             Runtime.Frame(FrameSeconds);
             FramesRun++;
         }

@@ -10,6 +10,7 @@ namespace Plinkara.Engine.Physics;
 /// </summary>
 internal sealed class PhysicsBody
 {
+    private static int nextId;
     private readonly PhysicsWorld world;
 
     public PhysicsBody(PhysicsWorld world, RigidBody body, Rigidbody? owner, Transform root)
@@ -27,7 +28,9 @@ internal sealed class PhysicsBody
     /// <summary>Null for a static collider's body.</summary>
     public readonly Rigidbody? Owner;
     public readonly Transform Root;
+    public readonly int Id = Interlocked.Increment(ref nextId);
     public readonly List<Collider> Colliders = new(1);
+    public readonly List<Joint> Joints = new(0);
     public int Index = -1;
     public int RootVersion;
     /// <summary>Centre of mass in the root's frame.</summary>

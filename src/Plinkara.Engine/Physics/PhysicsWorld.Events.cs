@@ -58,7 +58,9 @@ public sealed partial class PhysicsWorld
         {
             var a = ShapeOwner.Of(proxyA);
             var b = ShapeOwner.Of(proxyB);
-            return a == null || b == null || w.LayersCollide(a.GameObject.Layer, b.GameObject.Layer);
+            if (a == null || b == null) return true;
+            if (!w.LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return false;
+            return a.body == null || b.body == null || !w.IgnoresPair(a.body, b.body);
         }
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)

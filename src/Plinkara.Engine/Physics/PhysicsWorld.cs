@@ -147,7 +147,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Applies gathered membership changes; does nothing while a step is being run or reported.</summary>
     internal void Flush()
     {
-        if (stepping || (dirtyColliders.Count == 0 && dirtyRigidbodies.Count == 0)) return;
+        if (stepping || (dirtyColliders.Count == 0 && dirtyRigidbodies.Count == 0 && dirtyJoints.Count == 0)) return;
 
         for (int i = 0; i < dirtyRigidbodies.Count; i++)
         {
@@ -188,6 +188,9 @@ public sealed partial class PhysicsWorld
         foreach (var b in massDirty)
             if (b.Index >= 0 && b.MassDirty) UpdateMass(b);
         massDirty.Clear();
+
+        FlushJoints(bodyMade);
+        bodyMade = false;
     }
 
     private static Rigidbody? FindOwner(Collider c)
@@ -201,8 +204,12 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
+    // Set when a flush makes a body, so joints waiting for one look again.
+    private bool bodyMade;
+
     private PhysicsBody CreateBody(Rigidbody rb)
     {
+        bodyMade = true;
         var j = world.CreateRigidBody();
         var b = new PhysicsBody(this, j, rb, rb.Transform);
         j.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -246,6 +253,7 @@ public sealed partial class PhysicsWorld
     private void RemoveBody(PhysicsBody b)
     {
         if (b.Index < 0) return;
+        if (b.Joints.Count > 0) ReleaseJointsOf(b);
         // Whatever is still attached (a static body's collider) leaves with it.
         for (int i = b.Colliders.Count - 1; i >= 0; i--) ReleaseCollider(b.Colliders[i]);
         b.Colliders.Clear();

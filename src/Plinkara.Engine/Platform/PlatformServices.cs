@@ -7,17 +7,22 @@ public sealed class PlatformServices
 {
     private bool hasFocus = true;
 
-    public PlatformServices(IReachabilityProbe reachability, ILinkOpener links)
+    public PlatformServices(IReachabilityProbe reachability, ILinkOpener links, IMonotonicClock? monotonic = null)
     {
         ArgumentNullException.ThrowIfNull(reachability);
         ArgumentNullException.ThrowIfNull(links);
         Reachability = reachability;
         Links = links;
+        Monotonic = monotonic ?? new ManualMonotonicClock();
     }
 
     public IReachabilityProbe Reachability { get; }
 
     public ILinkOpener Links { get; }
+
+    /// <summary>Seconds that never jump: time away from the game is measured on it, never on the
+    /// local wall clock.</summary>
+    public IMonotonicClock Monotonic { get; }
 
     /// <summary>The calendar, for things counted in days; a fixed date unless the host sets its own.</summary>
     public IDateSource Dates { get; set; } = new FixedDateSource();

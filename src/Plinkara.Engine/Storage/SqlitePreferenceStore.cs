@@ -223,6 +223,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             }.ToString());
             c.Open();
 
+            // SQLite quietly opens a write-protected file read-only, and every write would then fail.
+            // Nothing has been read yet, so no journal files were made beside it: the file is read
+            // without any, exactly as it stands.
+            if (SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") == 1)
+            {
+                c.Dispose();
+                TryLoadReadOnly();
+                problem = "the file is read-only";
+                return AttachOutcome.Unavailable;
+            }
+
             string? fault = CheckFile(c, out bool fresh);
             if (fault is not null)
             {
@@ -234,14 +245,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             // Loaded before anything writes, so a read-only file still gives its values for the run.
             table.Clear();
             if (!fresh) LoadAll(c);
-
-            // SQLite quietly opens a write-protected file read-only; every write would then fail.
-            if (SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") == 1)
-            {
-                c.Dispose();
-                problem = "the file is read-only";
-                return AttachOutcome.Unavailable;
-            }
 
             string mode = Scalar(c, "PRAGMA journal_mode=WAL") as string ?? "";
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))

@@ -14,7 +14,16 @@ public sealed class Canvas : Component
     private Vector2 referenceResolution = new(1280, 720);
     private float match = 0.5f;
     private int sortOrder;
+    private bool constantPixelSize;
     internal int enableSequence;
+
+    /// <summary>Lays the children out in plain screen pixels, whatever the screen size: things whose
+    /// size is given in pixels of the screen (ads sized from its dots per inch).</summary>
+    public bool ConstantPixelSize
+    {
+        get => constantPixelSize;
+        set { if (constantPixelSize == value) return; constantPixelSize = value; Changed(); }
+    }
 
     /// <summary>The screen size the layout is designed for.</summary>
     public Vector2 ReferenceResolution
@@ -47,6 +56,7 @@ public sealed class Canvas : Component
 
     public float ScaleFactorFor(Vector2 screenSize)
     {
+        if (constantPixelSize) return 1f;
         float w = MathF.Log2(MathF.Max(screenSize.X, 1f) / referenceResolution.X);
         float h = MathF.Log2(MathF.Max(screenSize.Y, 1f) / referenceResolution.Y);
         return MathF.Pow(2f, w + (h - w) * match);

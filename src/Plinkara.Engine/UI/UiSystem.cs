@@ -109,31 +109,12 @@ public sealed partial class UiSystem
     }
 
     /// <summary>
-    /// Whether a player could click <paramref name="button"/> with the pointer now: it is active,
-    /// interactable, not faded out, its centre is on the screen and nothing lies over it there (a
-    /// dialogue's backdrop, a loading screen or any other raycast target drawn above it).
+    /// Whether a player could click <paramref name="button"/> with the pointer now (see
+    /// <see cref="Reach"/>: active, interactable, on the screen, nothing such as a dialogue's backdrop
+    /// or a loading screen over it) and can see it: a key never presses a button faded out.
     /// </summary>
-    public bool CanPlayerPress(Button button) => CoveringAt(button, out _);
-
-    /// <summary>What lies over the centre of <paramref name="button"/>, when something does; null when
-    /// the button is free to press or cannot be pressed for another reason (see <see cref="CanPlayerPress"/>).</summary>
-    public Graphic? CoveredBy(Button button)
-    {
-        CoveringAt(button, out var cover);
-        return cover;
-    }
-
-    private bool CoveringAt(Button button, out Graphic? cover)
-    {
-        cover = null;
-        if (button.IsDestroyed || !button.IsInteractable() || !button.IsUnderEnabledCanvases() || button.GroupAlpha() <= 0f) return false;
-        var centre = button.ScreenRect.Center;
-        if (!(centre.X >= 0f && centre.Y >= 0f && centre.X < screenSize.X && centre.Y < screenSize.Y)) return false;
-        var hit = HitTest(centre);
-        if (hit != null && hit.GetComponentInParent<Selectable>() == button) return true;
-        cover = hit;
-        return false;
-    }
+    public bool CanPlayerPress(Button button) =>
+        !button.IsDestroyed && button.GroupAlpha() > 0f && Reach(button, out _, out _) == PointerReach.Reachable;
 
     private void SortCanvases()
     {

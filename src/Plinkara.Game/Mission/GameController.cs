@@ -19,6 +19,9 @@ public sealed class GameController : Component
     public GameObject? FPSplayer;
     public SmoothMouseLook? smoothMouseLook;
 
+    /// <summary>The level object being played, once the controller has started.</summary>
+    public GameObject? ActiveLevel { get; private set; }
+
     public override void Awake()
     {
         instance = this;
@@ -34,6 +37,7 @@ public sealed class GameController : Component
     public override void Start()
     {
         var level = LevelsOf(Constants.selectedMode)[Constants.level - 1];
+        ActiveLevel = level;
         level.SetActive(true);
         var post = level.Transform.Find("PlayerPosition")!;
         if (FPSplayer != null) FPSplayer.Transform.Position = post.Position;

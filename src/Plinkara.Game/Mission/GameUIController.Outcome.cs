@@ -21,6 +21,7 @@ public sealed partial class GameUIController
         if (sights != null) sights.defaultFov = 65f;
         objectiveDialogue?.SetActive(false);
         Constants.MissionStart = true;
+        Enemies.AI.SetSpeedsOnMissionStart(Runtime, Live.Is(GameController.instance) ? GameController.instance!.ActiveLevel : null);
         playerControls?.GetComponent<Animation>()?.Play();
         Click();
     }

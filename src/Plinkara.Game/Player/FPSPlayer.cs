@@ -173,6 +173,32 @@ public sealed class FPSPlayer : Component
         if (hitPoints <= 0f) Die();
     }
 
+    /// <summary>Time scale of slow motion.</summary>
+    public float bulletTimeScale = 0.35f;
+
+    private Routine? bulletTime;
+
+    /// <summary>
+    /// Slow motion for <paramref name="seconds"/> of real time. The time scale goes back to what it was
+    /// only if it still holds the slow value at the end: a pause or an end dialogue that set it meanwhile
+    /// keeps its own. A game that is paused is never slowed, so this can never raise a 0.
+    /// </summary>
+    public void ActivateBulletTime(float seconds)
+    {
+        if (!(Time.TimeScale > 0f) || !(seconds > 0f)) return;
+        if (bulletTime != null && !bulletTime.IsDone) return;
+        bulletTime = StartRoutine(BulletTime(seconds));
+    }
+
+    private IEnumerator BulletTime(float seconds)
+    {
+        float before = Time.TimeScale;
+        float slow = MathF.Min(before, bulletTimeScale);
+        Time.TimeScale = slow;
+        yield return Wait.RealSeconds(seconds);
+        if (Time.TimeScale == slow) Time.TimeScale = before;
+    }
+
     /// <summary>Restarts the level: the game runs again and the screen fades out, which fails the mission.</summary>
     public void RestartMap()
     {

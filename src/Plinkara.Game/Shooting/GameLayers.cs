@@ -22,6 +22,18 @@ public static class GameLayers
     public const int CreatureHeadShot = 22;
     /// <summary>Breakable targets and protected animals.</summary>
     public const int Target = 24;
+    /// <summary>Dead creatures' bodies: they lie on the ground and never touch the player or the living.</summary>
+    public const int Corpse = 17;
+    /// <summary>The player's own colliders.</summary>
+    public const int Player = Layers.IgnoreRaycast;
+
+    /// <summary>The game's layer collision matrix: what may touch what.</summary>
+    public static void ConfigureCollisions(PhysicsWorld physics)
+    {
+        physics.SetLayerCollision(Corpse, Player, false);
+        physics.SetLayerCollision(Corpse, Creature, false);
+        physics.SetLayerCollision(Corpse, CreatureHeadShot, false);
+    }
 
     /// <summary>What shots and the aim check see: every layer but <see cref="IgnoreRaycast"/>.</summary>
     public const int ShotMask = PhysicsWorld.DefaultRaycastLayers;

@@ -20,6 +20,12 @@ public static class GameTags
     /// <summary>Ground a target must never reach: the mission fails.</summary>
     public const string Ground = "Ground";
 
+    /// <summary>A fail zone: a creature that reaches it fails the mission.</summary>
+    public const string GameFailedTrigger = "GameFailedTrigger";
+    /// <summary>Ground creatures, for scripts and tests to find them.</summary>
+    public const string Dinosaur = "Dinosaur";
+    public const string Player = "Player";
+
     /// <summary>Whether <paramref name="tag"/> names one of the five breakable kinds.</summary>
     public static bool IsTargetKind(string tag) =>
         tag == Fruit || tag == Ball || tag == Plate || tag == Balloon || tag == Bottle;

@@ -91,3 +91,29 @@ public class TriggerTests
         Assert.Equal(new[] { "enter ball", "exit ball", "enter ball" }, zoneLog.Calls);
     }
 }
+
+public class TriggerEnableTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TriggerEnabledAroundAVisitorAlreadyInside_RaisesEnterOnTheNextStep(bool kinematicVisitor)
+    {
+        var s = new PhysicsScene();
+        var zone = s.Box("zone", Vector3.Zero, new Vector3(4f, 4f, 4f), trigger: true);
+        zone.Enabled = false;
+        var zoneLog = zone.GameObject.AddComponent<Recorder>();
+        var player = s.Box("player", Vector3.Zero, new Vector3(0.5f, 1.8f, 0.5f));
+        var rb = player.GameObject.AddComponent<Rigidbody>();
+        rb.IsKinematic = kinematicVisitor;
+        rb.UseGravity = false;
+        s.Frames(80); // long enough for a dynamic body to fall asleep
+        Assert.Empty(zoneLog.Calls);
+
+        zone.Enabled = true;
+        s.Frames(1);
+        Assert.Equal(new[] { "enter player" }, zoneLog.Calls);
+        s.Frames(10);
+        Assert.Equal(new[] { "enter player" }, zoneLog.Calls);
+    }
+}

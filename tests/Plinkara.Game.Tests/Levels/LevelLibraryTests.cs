@@ -20,10 +20,11 @@ public class LevelLibraryTests
     public void ShippedFile_LoadsAndSitsInAModeFolderUnderItsSlotName(string relative)
     {
         var root = ShippedScriptTests.RepoFile(Path.Combine("src", "Plinkara.Content", "LevelData"));
-        LevelFile.Load(Path.Combine(root, relative));
-
         var mode = Path.GetDirectoryName(relative)!;
         Assert.Contains(mode, LevelFile.ModeNames);
+
+        // Read as the game reads it: winnable in the mode of its folder.
+        LevelFile.Load(Path.Combine(root, relative), mode);
         Assert.Matches(@"^level(0[1-9]|1[0-9]|20)\.json$", Path.GetFileName(relative));
     }
 

@@ -14,9 +14,10 @@ public class MenuScriptTests
     [Fact]
     public void MenuTour_GoesFromLoadingThroughTheMenusIntoAMissionAndBackToTheShop()
     {
-        var runner = new ScenarioRunner(new ScenarioOptions { Scene = GameScenes.Loading });
+        var scenario = ScenarioScript.Load(File.ReadAllText(ShippedScriptTests.RepoFile("scripts/menu-tour.json")));
+        var runner = new ScenarioRunner(new ScenarioOptions { Scene = GameScenes.Loading, Setup = scenario.Setup });
         runner.Start();
-        runner.Run(ScenarioScript.Parse(File.ReadAllText(ShippedScriptTests.RepoFile("scripts/menu-tour.json"))));
+        runner.Run(scenario.Steps);
         Assert.Empty(runner.Errors);
 
         Assert.Equal(GameScenes.Loading, (string?)Snap(runner, "loading")["activeScene"]);

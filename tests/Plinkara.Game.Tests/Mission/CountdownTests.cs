@@ -1,4 +1,5 @@
 using Plinkara.Engine.Rendering;
+using Plinkara.Game.Services.Local;
 using Plinkara.Game.State;
 
 namespace Plinkara.Game.Tests.Mission;
@@ -74,7 +75,7 @@ public sealed class CountdownTests
     public void Countdown_RunsOutWithVideo_OffersContinueOnceAndAcceptingGivesThirtySeconds()
     {
         var scene = MissionScene.Running();
-        scene.Ads.RewardedVideoReady = true;
+        scene.Ads.MakeRewardedReady();
         scene.Countdown.timer = 1.2f;
 
         Assert.True(scene.Host.StepUntil(() => Constants.timeUp, 100));
@@ -89,10 +90,16 @@ public sealed class CountdownTests
         Assert.False(Constants.timeUp);
         Assert.Equal(1f, scene.TimeScale);
         Assert.Contains("ShowRewardedVideo", scene.Ads.Requests);
+        // The video holds game time while it plays, so none of the 30 s is spent on it.
+        Assert.Equal(AdFormat.Rewarded, scene.Ads.Local().FullScreenShowing);
+        scene.Host.StepSeconds(6f);
+        Assert.Equal(30f, scene.Countdown.timer);
+        scene.Click(LocalAdPlatform.CloseButtonName);
         scene.Step();
         Assert.Equal("00:29", scene.TextOf("timerText"));
 
-        // Running out again offers the video again.
+        // Running out again offers the video again, once the next one has loaded.
+        scene.Ads.MakeRewardedReady();
         scene.Countdown.timer = 1.1f;
         Assert.True(scene.Host.StepUntil(() => Constants.timeUp, 100));
         Assert.True(scene.Showing("RewardedVideoTimesUpDialogue"));
@@ -103,7 +110,7 @@ public sealed class CountdownTests
     public void Countdown_OfferDeclined_FailsWithTimesUp()
     {
         var scene = MissionScene.Running();
-        scene.Ads.RewardedVideoReady = true;
+        scene.Ads.MakeRewardedReady();
         scene.Countdown.timer = 1.2f;
         Assert.True(scene.Host.StepUntil(() => Constants.timeUp, 100));
 

@@ -17,6 +17,9 @@ public class ScenarioScriptTests
     [InlineData("[\"wait\"]", "step 1: expected an object")]
     [InlineData("[{\"waitFrames\": 1.5}]", "step 1 (\"waitFrames\"): expected a whole number")]
     [InlineData("[{\"focus\": 1}]", "step 1 (\"focus\"): expected true or false")]
+    [InlineData("[{\"press\": \"Fier\"}]", "step 1 (\"press\"): unknown input \"Fier\"; expected one of Fire, Zoom, Reload, ")]
+    [InlineData("[{\"hold\": \"fire\"}]", "step 1 (\"hold\"): unknown input \"fire\"")]
+    [InlineData("[{\"wait\": 1}, {\"release\": \"Mouse X\"}]", "step 2 (\"release\"): unknown input \"Mouse X\"")]
     [InlineData("[{\"waitFrames\": 1e12}]", "step 1 (\"waitFrames\"): expected a whole number of at most 180000, found 1e12")]
     [InlineData("[{\"fire\": 3e9}]", "step 1 (\"fire\"): expected a whole number of at most 1000, found 3e9")]
     [InlineData("[{\"wait\": 1e9}]", "step 1 (\"wait\"): expected a number of at most 3600, found 1000000000")]
@@ -35,7 +38,8 @@ public class ScenarioScriptTests
     [InlineData("[{\"waitUntil\": {\"scene\": \"Menu\", \"when\": 1}}]", "step 1 (\"waitUntil\"): unknown key \"when\"")]
     [InlineData("{\"step\": []}", "the script: unknown key \"step\"; expected \"setup\" or \"steps\"")]
     [InlineData("{\"setup\": {}}", "the script: expected a \"steps\" array beside \"setup\"")]
-    [InlineData("{\"setup\": {\"ads\": 1}, \"steps\": []}", "setup: unknown key \"ads\"; expected one of scene, mode, level, prefs")]
+    [InlineData("{\"setup\": {\"weather\": 1}, \"steps\": []}", "setup: unknown key \"weather\"; expected one of scene, mode, level, prefs, ads, reachability")]
+    [InlineData("{\"setup\": {\"ads\": 1}, \"steps\": []}", "setup (\"ads\"): expected an object such as {\"fill\": 0}, found 1")]
     [InlineData("{\"setup\": [], \"steps\": []}", "setup: expected an object")]
     [InlineData("{\"setup\": {\"prefs\": {\"totalCoins\": true}}, \"steps\": []}", "setup (\"prefs\") (\"totalCoins\"): expected an integer (such as 500), a float (such as 0.0012) or a text, found true")]
     [InlineData("{\"setup\": {\"prefs\": {\"totalCoins\": 2147483648}}, \"steps\": []}", "setup (\"prefs\") (\"totalCoins\"): expected an integer")]
@@ -73,9 +77,10 @@ public class ScenarioRunnerTests
 {
     private static ScenarioRunner Play(string script, string mode = "EasyMode", int level = 1)
     {
-        var runner = new ScenarioRunner(new ScenarioOptions { Mode = mode, Level = level });
+        var scenario = ScenarioScript.Load(script);
+        var runner = new ScenarioRunner(new ScenarioOptions { Mode = mode, Level = level, Setup = scenario.Setup });
         runner.Start();
-        runner.Run(ScenarioScript.Parse(script));
+        runner.Run(scenario.Steps);
         return runner;
     }
 
@@ -106,7 +111,8 @@ public class ScenarioRunnerTests
     public void TimeRunsOut_WithoutVideo_FailsWithTimesUp()
     {
         var runner = Play("""
-            [ {"click": "MissionStart"}, {"waitUntilActive": "gameEndDialogue", "timeout": 400}, {"snapshot": "end"} ]
+            { "setup": { "ads": { "fill": 0 } },
+              "steps": [ {"click": "MissionStart"}, {"waitUntilActive": "gameEndDialogue", "timeout": 400}, {"snapshot": "end"} ] }
             """);
         Assert.Empty(runner.Errors);
         var end = runner.Snapshots[0];
@@ -143,6 +149,39 @@ public class ShippedScriptTests
         throw new FileNotFoundException("the repository root (Plinkara.sln) is not above the test's folder");
     }
 
+    /// <summary>Every script in scripts/, by file name.</summary>
+    public static TheoryData<string> Shipped()
+    {
+        var data = new TheoryData<string>();
+        foreach (var path in Directory.GetFiles(RepoFile("scripts"), "*.json").Order(StringComparer.Ordinal))
+            data.Add(Path.GetFileName(path));
+        return data;
+    }
+
+    /// <summary>A shipped script played as `sim --script` plays it: from its own setup.</summary>
+    internal static ScenarioRunner PlayShipped(string file, int seed = 12345)
+    {
+        var scenario = ScenarioScript.Load(File.ReadAllText(RepoFile("scripts/" + file)));
+        var runner = new ScenarioRunner(new ScenarioOptions { Seed = seed, Setup = scenario.Setup });
+        runner.Start();
+        runner.Run(scenario.Steps);
+        return runner;
+    }
+
+    [Theory]
+    [MemberData(nameof(Shipped))]
+    public void EveryShippedScript_SaysWhereItStarts_PlaysWithoutErrors_AndTwiceGivesTheSameReport(string file)
+    {
+        var setup = ScenarioScript.Load(File.ReadAllText(RepoFile("scripts/" + file))).Setup;
+        Assert.True(setup.Mode != null || setup.Scene != null, $"{file} names neither a mode nor a scene in its setup");
+
+        var first = PlayShipped(file);
+        Assert.Empty(first.Errors);
+        var report = ScenarioRunner.ToJson(first.Report());
+        var again = PlayShipped(file);
+        Assert.Equal(report, ScenarioRunner.ToJson(again.Report()));
+    }
+
     [Theory]
     [InlineData(12345)]
     [InlineData(7)]
@@ -172,6 +211,23 @@ public class ShippedScriptTests
         Assert.True((int)won["constants"]!["BalloonShotsCounter"]! >= 1);
     }
 
+    [Theory]
+    [InlineData(12345)]
+    [InlineData(3)]
+    public void WinningScript_ShootsEveryDinosaurBeforeItGetsThrough_AndCompletesHardLevelOne(int seed)
+    {
+        var runner = new ScenarioRunner(new ScenarioOptions { Mode = "HardMode", Level = 1, Seed = seed });
+        runner.Start();
+        runner.Run(ScenarioScript.Parse(File.ReadAllText(RepoFile("scripts/hard-1-win.json"))));
+        Assert.Empty(runner.Errors);
+        var walking = runner.Snapshots.Single(s => (string?)s["label"] == "walking");
+        Assert.Equal(0, (int)walking["constants"]!["enemyCounter"]!);
+        var won = runner.Snapshots.Single(s => (string?)s["label"] == "won");
+        Assert.Equal("LEVEL COMPLETED", (string?)won["texts"]!["gameEndHeadingText"]);
+        Assert.Equal((int)won["constants"]!["totalEnemies"]!, (int)won["constants"]!["enemyCounter"]!);
+        Assert.Equal((int)won["constants"]!["totalEnemies"]!, (int)won["constants"]!["bodyShotCounter"]!);
+    }
+
     [Fact]
     public void WinningScript_BreaksEightOfAnyKind_AndCompletesTheThirdPortLevel()
     {
@@ -185,12 +241,63 @@ public class ShippedScriptTests
         Assert.Equal(8, (int)won["constants"]!["enemyCounter"]!);
     }
 
+    [Theory]
+    [InlineData(12345)]
+    [InlineData(4)]
+    public void WinningScript_DownsTheSeaPortPacksOneAfterAnother_AndCompletesChallengingLevelOne(int seed)
+    {
+        var runner = new ScenarioRunner(new ScenarioOptions { Mode = "ChallengingMode", Level = 1, Seed = seed });
+        runner.Start();
+        runner.Run(ScenarioScript.Parse(File.ReadAllText(RepoFile("scripts/challenging-1-win.json"))));
+        Assert.Empty(runner.Errors);
+        var byLabel = runner.Snapshots.ToDictionary(s => (string)s["label"]!);
+        // Both packs count from the start; the first is out, the second still waits.
+        var first = byLabel["first-pack"]["constants"]!;
+        Assert.Equal((6, 3, 0, 0), ((int)first["totalEnemies"]!, (int)first["regenerateCounter"]!, (int)first["tempKillCounter"]!, (int)first["enemyCounter"]!));
+        // Once the first pack is down the second is out, its kills counted afresh.
+        var second = byLabel["second-pack"]["constants"]!;
+        Assert.Equal((3, 0, 3), ((int)second["regenerateCounter"]!, (int)second["tempKillCounter"]!, (int)second["enemyCounter"]!));
+        var won = byLabel["won"];
+        Assert.Equal("LEVEL COMPLETED", (string?)won["texts"]!["gameEndHeadingText"]);
+        Assert.Equal(6, (int)won["constants"]!["enemyCounter"]!);
+    }
+
+    [Fact]
+    public void BombScript_SetsOffAChainAmongTheTargets_AndFailsWithBombBlasted()
+    {
+        var runner = new ScenarioRunner(new ScenarioOptions { Mode = "EasyMode", Level = 5 });
+        runner.Start();
+        int bombsBefore = CountNamed(runner.Runtime, "Bomb");
+        runner.Run(ScenarioScript.Parse(File.ReadAllText(RepoFile("scripts/easy-5-bombs.json"))));
+        Assert.Empty(runner.Errors);
+        var failed = runner.Snapshots.Single(s => (string?)s["label"] == "failed");
+        Assert.Equal("BOMB BLASTED", (string?)failed["texts"]!["gameEndHeadingText"]);
+        // The shot bomb set off its neighbours: more than one is gone, and not all.
+        int left = CountNamed(runner.Runtime, "Bomb");
+        Assert.InRange(left, 1, bombsBefore - 2);
+    }
+
+    private static int CountNamed(Plinkara.Engine.Runtime rt, string name)
+    {
+        int n = 0;
+        foreach (var root in rt.Scenes.ActiveScene.RootObjects) n += CountNamed(root.Transform, name);
+        return n;
+    }
+
+    private static int CountNamed(Plinkara.Engine.Transform t, string name)
+    {
+        int n = t.GameObject.Name == name && t.GameObject.IsAlive && t.GameObject.ActiveInHierarchy ? 1 : 0;
+        foreach (var child in t.Children) n += CountNamed(child, name);
+        return n;
+    }
+
     [Fact]
     public void TimeoutScript_PausesResumesAndEndsWithTimesUp()
     {
-        var runner = new ScenarioRunner(new ScenarioOptions { Mode = "EasyMode", Level = 1 });
+        var scenario = ScenarioScript.Load(File.ReadAllText(RepoFile("scripts/easy-1-timeout.json")));
+        var runner = new ScenarioRunner(new ScenarioOptions { Mode = "EasyMode", Level = 1, Setup = scenario.Setup });
         runner.Start();
-        runner.Run(ScenarioScript.Parse(File.ReadAllText(RepoFile("scripts/easy-1-timeout.json"))));
+        runner.Run(scenario.Steps);
         Assert.Empty(runner.Errors);
         var byLabel = runner.Snapshots.ToDictionary(s => (string)s["label"]!);
         Assert.Contains("pausedDialogue", byLabel["paused"]["dialogues"]!.AsArray().Select(n => (string?)n));

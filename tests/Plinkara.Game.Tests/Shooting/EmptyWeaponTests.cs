@@ -12,7 +12,7 @@ public class EmptyWeaponTests
         // Past the refresh for the mode, which would otherwise land on the refilled reserve.
         s.StepSeconds(0.6f);
         Assert.Equal(70, s.Gun.ammo);
-        s.Ads.RewardedVideoReady = true;
+        s.Ads.MakeRewardedReady();
         s.Weapon.ammo = 0;
         s.Weapon.bulletsLeft = 0;
 
@@ -52,7 +52,7 @@ public class EmptyWeaponTests
     public void MeleeWithBulletsLeft_NeitherOffersNorFails(int ammo, int clip)
     {
         var s = ShootingScene.Create();
-        s.Ads.RewardedVideoReady = true;
+        s.Ads.MakeRewardedReady();
         s.Weapon.ammo = ammo;
         s.Weapon.bulletsLeft = clip;
 
@@ -67,7 +67,7 @@ public class EmptyWeaponTests
     public void ReserveBelowZero_CountsAsEmpty_SoTheContinueIsStillOffered()
     {
         var s = ShootingScene.Create();
-        s.Ads.RewardedVideoReady = true;
+        s.Ads.MakeRewardedReady();
         s.Weapon.ammo = -4;
         s.Weapon.bulletsLeft = 0;
 

@@ -1,0 +1,133 @@
+using Xunit.Abstractions;
+
+namespace Plinkara.Desktop.Tests;
+
+/// <summary>Shipped scripts through the real program: headless with "sim", and in a real (virtual) window.</summary>
+public sealed class ScriptTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    private readonly ITestOutputHelper output;
+    private readonly string folder;
+
+    public ScriptTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        folder = Path.Combine(Path.GetTempPath(), "plinkara-script-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static string RepoFile(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Plinkara.sln"))) return Path.Combine(dir.FullName, relative);
+        throw new FileNotFoundException("the repository root (Plinkara.sln) is not above the test's folder");
+    }
+
+    private Dictionary<string, string?> Environment()
+    {
+        var home = Path.Combine(folder, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        return new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null, ["XDG_CONFIG_HOME"] = null, ["XDG_STATE_HOME"] = null };
+    }
+
+    private GameProgram.Result Run(string? launcher, IEnumerable<string> launcherArgs, params string[] args)
+    {
+        var result = GameProgram.Run(launcher, launcherArgs, args, Environment(), Timeout);
+        output.WriteLine($"exit {result.ExitCode}{(result.TimedOut ? " (timed out)" : "")}");
+        output.WriteLine(result.Output);
+        output.WriteLine(result.Errors);
+        return result;
+    }
+
+    [XvfbFact]
+    public void ShippedWinningScript_InTheWindow_EndsCompleted_AndThePictureShowsIt()
+    {
+        var shot = Path.Combine(folder, "shots", "win.png");
+        var result = Run("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24"],
+            "--script", RepoFile("scripts/easy-1-win.json"), "--screenshot", shot, "--data-dir", folder);
+
+        Assert.False(result.TimedOut, "the scripted run did not end");
+        Assert.Equal(0, result.ExitCode);
+        Assert.DoesNotContain("script: step", result.Output + result.Errors);
+        var briefing = PngImage.Load(Path.Combine(folder, "shots", "win-briefing.png"));
+        var won = PngImage.Load(Path.Combine(folder, "shots", "win-won.png"));
+        Assert.True(File.Exists(shot), $"no last frame at {shot}");
+
+        // The end dialogue's heading is green where the briefing's is yellow; its NEXT button is yellow.
+        Assert.True(Count(won, 460, 110, 820, 165, IsSuccessGreen) > 400, "no green LEVEL COMPLETED heading");
+        Assert.Equal(0, Count(briefing, 460, 110, 820, 165, IsSuccessGreen));
+        Assert.True(Count(won, 660, 555, 870, 605, IsAccentYellow) > 4000, "no yellow NEXT button");
+    }
+
+    [XvfbFact]
+    public void ScriptThatSetsPreferences_InTheWindow_PlaysOnACopy_AndLeavesTheSavedProgressAlone()
+    {
+        var script = Path.Combine(folder, "rich.json");
+        File.WriteAllText(script, """
+            { "setup": { "mode": "EasyMode", "level": 2, "prefs": { "totalCoins": 777, "Gun3": 1 } },
+              "steps": [ {"click": "MissionStart"}, {"wait": 0.5} ] }
+            """);
+        var dataDir = Path.Combine(folder, "data");
+        var result = Run("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24"], "--script", script, "--data-dir", dataDir);
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains("plays on a copy of the saved progress", File.ReadAllText(Path.Combine(dataDir, "logs", "plinkara.log")));
+        using var saved = Plinkara.Engine.Storage.SqlitePreferenceStore.Open(
+            Path.Combine(dataDir, "data", Plinkara.Engine.Storage.SqlitePreferenceStore.DefaultFileName), new Plinkara.Engine.Diagnostics.DebugLog());
+        Assert.False(saved.HasKey("totalCoins"));
+        Assert.False(saved.HasKey("Gun3"));
+    }
+
+    [Theory]
+    [InlineData("--scene", "Shop", "there is no scene named 'Shop'; the scenes are Loading, Menu, GamePlay")]
+    [InlineData("--report", "{folder}", "is a folder, not a file")]
+    [InlineData("--level", "3", "--level needs --mode")]
+    [InlineData("--script", "{bad}", "step 2 (\"wait\"): expected a number of at most 3600, found 1000000000")]
+    public void Sim_BadCommandLineOrScript_ExitsTwoBeforeTheRun(string option, string value, string message)
+    {
+        var bad = Path.Combine(folder, "bad.json");
+        File.WriteAllText(bad, """{ "setup": { "mode": "EasyMode" }, "steps": [ {"snapshot": "a"}, {"wait": 1e9} ] }""");
+        value = value.Replace("{folder}", folder).Replace("{bad}", bad);
+        var args = new List<string> { "sim" };
+        if (option != "--script") args.AddRange(["--script", RepoFile("scripts/easy-1-win.json")]);
+        args.AddRange([option, value]);
+
+        var result = Run(null, [], [.. args]);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains(message, result.Errors);
+        Assert.Equal("", result.Output.Trim());
+    }
+
+    [Fact]
+    public void Sim_ShippedScript_WritesItsReport_WithTheModeItsSetupNames()
+    {
+        var report = Path.Combine(folder, "reports", "port.json");
+        var result = Run(null, [], "sim", "--script", RepoFile("scripts/port-3-win.json"), "--report", report);
+
+        Assert.Equal(0, result.ExitCode);
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(report))!;
+        Assert.Equal("ChallengingMode", (string?)json["mode"]);
+        Assert.Equal(3, (int)json["level"]!);
+        Assert.Empty(json["errors"]!.AsArray());
+    }
+
+    private static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (match(image.Pixel(x, y))) n++;
+        return n;
+    }
+
+    // #46C46A and #FFC23D, allowing for the font's edges and the backdrop.
+    private static bool IsSuccessGreen((byte R, byte G, byte B) p) => p.G > 150 && p.G > p.R + 60 && p.G > p.B + 40;
+    private static bool IsAccentYellow((byte R, byte G, byte B) p) => p.R > 220 && p.G > 160 && p.B < 110;
+}

@@ -1,0 +1,130 @@
+using System.Text.Json.Nodes;
+using Plinkara.Content.Scenarios;
+using Plinkara.Game.Services;
+
+namespace Plinkara.Game.Tests.Scenarios;
+
+public class AdScriptTests
+{
+    private static ScenarioRunner Play(string json)
+    {
+        var scenario = ScenarioScript.Load(json);
+        var runner = new ScenarioRunner(new ScenarioOptions { Setup = scenario.Setup });
+        runner.Start();
+        runner.Run(scenario.Steps);
+        return runner;
+    }
+
+    private static ScenarioRunner PlayFile(string relative) => Play(File.ReadAllText(ShippedScriptTests.RepoFile(relative)));
+
+    private static JsonObject Snap(ScenarioRunner runner, string label) => runner.Snapshots.Single(s => (string?)s["label"] == label);
+
+    private static string? Text(JsonObject snap, string name) => (string?)snap["texts"]![name];
+
+    [Fact]
+    public void ContinueScript_TimeUpThroughARewardedVideo_GivesThirtySecondsTheVideoDoesNotEat()
+    {
+        var runner = PlayFile("scripts/easy-1-continue.json");
+        Assert.Empty(runner.Errors);
+
+        var offer = Snap(runner, "time-up-offer");
+        Assert.Contains("RewardedVideoTimesUpDialogue", offer["dialogues"]!.AsArray().Select(n => (string?)n));
+        Assert.Equal(0f, (float)offer["timeScale"]!);
+
+        var video = Snap(runner, "rewarded-video");
+        Assert.Equal("Rewarded", (string?)video["ads"]!["showing"]!["fullScreen"]);
+        Assert.Equal("Test ad", Text(video, "AdTagText"));
+        Assert.Equal(1f, (float)video["timeScale"]!); // the game's time scale is the mission's
+        Assert.Equal("00:30", Text(video, "timerText"));
+
+        var granted = Snap(runner, "reward-granted");
+        Assert.Equal((double)video["gameTime"]!, (double)granted["gameTime"]!); // game time held
+        Assert.Equal("Reward granted", Text(granted, "AdCountdown"));
+
+        var continued = Snap(runner, "continued");
+        Assert.Null((string?)continued["ads"]!["showing"]!["fullScreen"]);
+        Assert.Equal("00:28", Text(continued, "timerText"));
+        Assert.False((bool)continued["constants"]!["timeUp"]!);
+        Assert.False((bool)continued["constants"]!["GameFailed"]!);
+
+        var ads = runner.Report()["final"]!["ads"]!;
+        Assert.Equal(1, (int)ads["impressions"]!["RewardedVideo"]!);
+        var callbacks = ads["callbacks"]!.AsArray().Select(c => (string?)c!["name"]).ToList();
+        Assert.Contains("RewardedReceivedReward", callbacks);
+        Assert.Contains("RewardedHidden", callbacks);
+        // Every request carries its real time, in order.
+        var times = ads["requests"]!.AsArray().Select(r => (double)r!["realTime"]!).ToList();
+        Assert.Equal(times.OrderBy(t => t), times);
+        Assert.Contains(runner.Report()["final"]!["log"]!.AsArray(), l => (string?)l == "ShowVeltro Rewarded Video At Adsmanager");
+    }
+
+    [Fact]
+    public void BulletsContinueScript_AcceptingSetsTheReserveToTwenty_AndPlayGoesOn()
+    {
+        var runner = PlayFile("scripts/easy-1-bullets-continue.json");
+        Assert.Empty(runner.Errors);
+        var offer = Snap(runner, "bullets-offer");
+        Assert.Contains("RewardedVideoBulletFinishedDialogue", offer["dialogues"]!.AsArray().Select(n => (string?)n));
+        Assert.Equal("0", Text(offer, "reserveText"));
+
+        var continued = Snap(runner, "continued");
+        Assert.Equal("20", Text(continued, "reserveText"));
+        Assert.False((bool)continued["constants"]!["GameFailed"]!);
+        var firing = Snap(runner, "firing-again");
+        Assert.True(int.Parse(Text(firing, "reserveText")!) + int.Parse(Text(firing, "clipText")!) == 17);
+    }
+
+    [Fact]
+    public void CheckOnAndNoNetwork_ShowsTheInternetDialogue_AndTheNetworkComingBackLetsTheRetryThrough()
+    {
+        var runner = Play("""
+            { "setup": { "scene": "Loading", "checkInternetConnection": true, "reachability": "none", "debugLogEnable": true },
+              "steps": [
+                {"waitReal": 16},
+                {"snapshot": "offline"},
+                {"click": "RecheckInternetConnection"},
+                {"snapshot": "still-offline"},
+                {"reachability": "lan"},
+                {"click": "RecheckInternetConnection"},
+                {"snapshot": "connected"},
+                {"waitReal": 1.1},
+                {"snapshot": "closed"}
+              ] }
+            """);
+        Assert.Empty(runner.Errors);
+        var offline = Snap(runner, "offline");
+        Assert.Equal("Loading", (string?)offline["activeScene"]);
+        Assert.True((bool)offline["ads"]!["showing"]!["internetDialogue"]!);
+        Assert.Equal("NOT CONNECTED!", Text(offline, "StatusText"));
+        Assert.True((bool)Snap(runner, "still-offline")["ads"]!["showing"]!["internetDialogue"]!);
+        Assert.Equal("CONNECTED", Text(Snap(runner, "connected"), "StatusText"));
+        Assert.False((bool)Snap(runner, "closed")["ads"]!["showing"]!["internetDialogue"]!);
+    }
+
+    [Fact]
+    public void AdsStep_FailingInterstitialLoads_IsRetriedWithTheBackOff()
+    {
+        var runner = Play("""
+            { "setup": { "mode": "EasyMode", "level": 1, "debugLogEnable": true,
+                         "ads": { "latency": 0, "failures": { "interstitial": { "load": "NoFill", "count": 2 } } } },
+              "steps": [ {"waitReal": 16}, {"ads": {"fill": 0}}, {"snapshot": "after"} ] }
+            """);
+        Assert.Empty(runner.Errors);
+        var log = runner.Report()["final"]!["log"]!.AsArray().Select(l => (string?)l).ToList();
+        Assert.Equal(2, log.Count(l => l == "Interstitial failed to load with error code: NoFill"));
+        Assert.Contains("Veltro Interstitial Loaded ", log);
+        Assert.True(AdsManager.instance.Platform is Plinkara.Game.Services.Local.LocalAdPlatform { Settings.Fill: 0f });
+    }
+
+    [Theory]
+    [InlineData("""{"setup": {"reachability": "wifi"}, "steps": []}""", "setup (\"reachability\"): expected \"none\", \"carrier\" or \"lan\", found \"wifi\"")]
+    [InlineData("""{"setup": {"ads": {"fill": 2}}, "steps": []}""", "setup (\"ads\") (\"fill\"): expected a number of at most 1, found 2")]
+    [InlineData("""{"setup": {"ads": {"failures": {"video": {}}}}, "steps": []}""", "setup (\"ads\") (\"failures\"): unknown format \"video\"; expected banner, mrec, interstitial, rewarded or appOpen")]
+    [InlineData("""[{"ads": {"failures": {"rewarded": {"load": "Oops"}}}}]""", "step 1 (\"ads\") (\"failures\") (\"rewarded\") (\"load\"): unknown error code \"Oops\"")]
+    [InlineData("""{"setup": {"dpi": 5}, "steps": []}""", "setup (\"dpi\"): expected a number of at least 40, found 5")]
+    public void MalformedAdEntries_AreRefusedWithWhereAndWhat(string json, string message)
+    {
+        var e = Assert.Throws<ScenarioFormatException>(() => ScenarioScript.Load(json));
+        Assert.StartsWith(message, e.Message);
+    }
+}
