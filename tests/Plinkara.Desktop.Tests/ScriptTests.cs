@@ -65,6 +65,25 @@ public sealed class ScriptTests : IDisposable
         Assert.True(Count(won, 660, 555, 870, 605, IsAccentYellow) > 4000, "no yellow NEXT button");
     }
 
+    [XvfbFact]
+    public void ScriptThatSetsPreferences_InTheWindow_PlaysOnACopy_AndLeavesTheSavedProgressAlone()
+    {
+        var script = Path.Combine(folder, "rich.json");
+        File.WriteAllText(script, """
+            { "setup": { "mode": "EasyMode", "level": 2, "prefs": { "totalCoins": 777, "Gun3": 1 } },
+              "steps": [ {"click": "MissionStart"}, {"wait": 0.5} ] }
+            """);
+        var dataDir = Path.Combine(folder, "data");
+        var result = Run("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24"], "--script", script, "--data-dir", dataDir);
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains("plays on a copy of the saved progress", File.ReadAllText(Path.Combine(dataDir, "logs", "plinkara.log")));
+        using var saved = Plinkara.Engine.Storage.SqlitePreferenceStore.Open(
+            Path.Combine(dataDir, "data", Plinkara.Engine.Storage.SqlitePreferenceStore.DefaultFileName), new Plinkara.Engine.Diagnostics.DebugLog());
+        Assert.False(saved.HasKey("totalCoins"));
+        Assert.False(saved.HasKey("Gun3"));
+    }
+
     [Theory]
     [InlineData("--scene", "Shop", "there is no scene named 'Shop'; the scenes are Loading, Menu, GamePlay")]
     [InlineData("--report", "{folder}", "is a folder, not a file")]

@@ -311,4 +311,38 @@ public static partial class ArtKit
             Painted("Lever", lever, new(0, 0.062f, 0.0f)),
             Painted("Pin", pin, new(-0.016f, 0.056f, 0f)));
     }
+
+    /// <summary>A flat olive land mine with a ribbed rim and a red pressure "Trigger" on top.</summary>
+    public static ModelPart Mine()
+    {
+        const int segments = 12;
+        var body = Cached("hazard.mine", b =>
+        {
+            b.FaceColor = (p, n) => MathF.Abs(n.Y) < 0.5f && (Slice(n, segments) & 1) == 0
+                ? Palette.GrenadeOlive.Scaled(0.8f)
+                : Vary(Palette.GrenadeOlive, p, 0.1f);
+            b.Lathe([new(0, 0), new(0.17f, 0), new(0.18f, 0.03f), new(0.16f, 0.06f), new(0.06f, 0.07f), new(0, 0.07f)], segments);
+            b.FaceColor = null;
+        });
+        var trigger = Cached("hazard.mine.trigger", b =>
+        {
+            b.Color = Palette.BombRed;
+            b.Cylinder(0.045f, 0.04f, 0.025f, 8);
+        });
+        return Painted("Mine", body).Add(Painted("Trigger", trigger, new(0, 0.07f, 0)));
+    }
+
+    /// <summary>The ball of fire a blast flashes up: a rough sphere, bright at the core, in one
+    /// emissive see-through material that the effect fades.</summary>
+    public static Mesh FireballMesh() => Cached("effect.fireball", b =>
+    {
+        // Flames in patches: yellow, orange and red faces, redder towards the bottom.
+        b.FaceColor = (p, n) =>
+        {
+            float h = MathF.Abs(MathF.Sin(p.X * 12.99f + p.Y * 78.23f + p.Z * 37.72f) * 437.58f) % 1f;
+            var flame = h < 0.4f ? Palette.Spark : h < 0.8f ? Color.FromHex("#FF8A2A") : Color.FromHex("#E5482A");
+            return Color.Lerp(flame, Palette.BombRed, Math.Clamp(0.4f - p.Y, 0f, 0.6f));
+        };
+        b.Icosphere(0.5f, 1);
+    });
 }

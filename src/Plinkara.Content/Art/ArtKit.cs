@@ -47,6 +47,7 @@ public static partial class ArtKit
         ("Sheep", Sheep),
         ("Bomb", Bomb),
         ("Grenade", Grenade),
+        ("Mine", Mine),
         ("PineTree", PineTree),
         ("RoundTree", RoundTree),
         ("Rock", Rock),

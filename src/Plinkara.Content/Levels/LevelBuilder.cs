@@ -186,24 +186,27 @@ public static class LevelBuilder
             }
         }
 
-        if (objects.Bombs.Count > 0)
+        Charges(objects.Bombs, "Bombs", "Bomb");
+        Charges(objects.Grenades, "Grenades", "Grenade");
+        Charges(objects.Mines, "Mines", "Mine");
+
+        // Bombs, grenades and mines: on the default layer, where a shot reaches their handler.
+        void Charges(IReadOnlyList<BombPlacement> list, string groupName, string model)
         {
-            var bombs = Group("Bombs");
+            if (list.Count == 0) return;
+            var group = Group(groupName);
             var stands = Group("Stands");
             int index = 0;
-            foreach (var b in objects.Bombs)
+            foreach (var b in list)
             {
                 var rotation = LevelMath.Yaw(b.Yaw);
                 float top = Stand(b.On, b.Position, rotation, stands, index++);
-                var go = new GameObject(rt, "Bomb", bombs) { Layer = GameLayers.Default };
-                go.Transform.LocalPosition = b.Position + new Vector3(0f, top + LevelModels.Reach("Bomb", rotation, b.Scale) + 0.005f, 0f);
+                var go = new GameObject(rt, model, group) { Layer = GameLayers.Default };
+                go.Transform.LocalPosition = b.Position + new Vector3(0f, top + LevelModels.Reach(model, rotation, b.Scale) + 0.005f, 0f);
                 go.Transform.LocalRotation = rotation;
                 go.Transform.LocalScale = new Vector3(b.Scale);
-                ModelSpawner.Spawn(ArtKit.Build("Bomb"), go.Transform).Name = "Model";
-                go.AddComponent<SphereCollider>().Radius = 0.2f;
-                var bomb = go.AddComponent<ExplosiveObject>();
-                bomb.explosionEffect = Blast;
-                bomb.explosionSound = SharedSounds.Kit.BombBlast;
+                ModelSpawner.Spawn(ArtKit.Build(model), go.Transform).Name = "Model";
+                Charge(go, model, b.Blast);
             }
         }
 
@@ -384,6 +387,42 @@ public static class LevelBuilder
     }
 
     /// <summary>Puts up the stand (stacked as asked) and returns the height of its top above the foot.</summary>
+    /// <summary>The collider and the handler of a bomb, grenade or mine, with its blast.</summary>
+    private static void Charge(GameObject go, string model, BlastSettings blast)
+    {
+        var sound = SharedSounds.Kit.BombBlast;
+        switch (model)
+        {
+            case "Grenade":
+                var capsule = go.AddComponent<CapsuleCollider>();
+                capsule.Radius = 0.036f;
+                capsule.Height = 0.11f;
+                var grenade = go.AddComponent<GrenadeObject>();
+                (grenade.radius, grenade.explosionDamageAmt, grenade.damageDelay, grenade.blastForce) = (blast.Radius, blast.Damage, blast.Delay, blast.Force);
+                grenade.explosionEffect = BlastEffects.Blast;
+                grenade.explosionSound = sound;
+                break;
+            case "Mine":
+                var box = go.AddComponent<BoxCollider>();
+                box.Size = new Vector3(0.36f, 0.1f, 0.36f);
+                box.Center = new Vector3(0f, 0.05f, 0f);
+                var mine = go.AddComponent<MineExplosion>();
+                (mine.radius, mine.explosionDamageAmt, mine.damageDelay, mine.blastForce) = (blast.Radius, blast.Damage, blast.Delay, blast.Force);
+                mine.explosionEffect = BlastEffects.Blast;
+                mine.explosionSound = sound;
+                break;
+            default:
+                go.AddComponent<SphereCollider>().Radius = 0.2f;
+                var bomb = go.AddComponent<ExplosiveObject>();
+                // One hit is enough: a shot bomb that stood there unexploded would read as a miss.
+                bomb.hitPoints = bomb.initialHitPoints = 1f;
+                (bomb.radius, bomb.explosionDamageAmt, bomb.damageDelay, bomb.blastForce) = (blast.Radius, blast.Damage, blast.Delay, blast.Force);
+                bomb.explosionEffect = BlastEffects.Blast;
+                bomb.explosionSound = sound;
+                break;
+        }
+    }
+
     private static float Stand(StandSpec? on, Vector3 foot, Quaternion facing, Transform parent, int index)
     {
         if (on == null) return 0f;
@@ -430,34 +469,6 @@ public static class LevelBuilder
         TargetKind.Bottle => TargetTemplates.Bottle(launched: true, scale),
         _ => TargetTemplates.Ball(launched: true, scale),
     };
-
-    /// <summary>Fire, smoke and sparks where a bomb goes off.</summary>
-    public static readonly Template Blast = new("Blast", rt =>
-    {
-        var root = new GameObject(rt, "Blast");
-        var burst = root.AddComponent<ParticleBurst>();
-        burst.Capacity = 128;
-        burst.Drag = 1.5f;
-        burst.EndSizeFactor = 3f;
-        Emitter(root, 40, new Vector3(0f, 3f, 0f), 7f, Color.FromHex("#FFC23D"), 0.25f, 0.5f, 0f);
-        Emitter(root, 30, new Vector3(0f, 2f, 0f), 4f, Color.FromHex("#E5484D"), 0.3f, 0.8f, -1f);
-        Emitter(root, 36, new Vector3(0f, 1.5f, 0f), 2.5f, new Color(0.2f, 0.2f, 0.2f, 0.8f), 0.45f, 2f, -0.8f);
-        Emitter(root, 20, new Vector3(0f, 5f, 0f), 6f, new Color(0.35f, 0.3f, 0.25f, 1f), 0.08f, 1.2f, ParticleBurst.EarthGravity);
-        return root;
-    });
-
-    private static void Emitter(GameObject root, int count, Vector3 velocity, float spread, Color color, float size, float lifetime, float gravity)
-    {
-        var e = root.AddComponent<BurstEmitter>();
-        e.count = count;
-        e.velocity = velocity;
-        e.spread = spread;
-        e.color = color;
-        e.size = size;
-        e.lifetime = lifetime;
-        e.gravity = gravity;
-        e.radius = 0.3f;
-    }
 
     // --- models -------------------------------------------------------------------------------
 

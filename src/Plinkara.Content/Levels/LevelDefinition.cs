@@ -64,6 +64,9 @@ public sealed record LevelObjects
     public IReadOnlyList<ReleaserPlacement> BalloonReleasers { get; init; } = [];
     public IReadOnlyList<AnimalPlacement> Animals { get; init; } = [];
     public IReadOnlyList<BombPlacement> Bombs { get; init; } = [];
+    /// <summary>Grenades lying among the targets: a hit fails the mission and sets them off.</summary>
+    public IReadOnlyList<BombPlacement> Grenades { get; init; } = [];
+    public IReadOnlyList<BombPlacement> Mines { get; init; } = [];
     /// <summary>Placed one by one and scattered, together.</summary>
     public IReadOnlyList<SceneryPlacement> Scenery { get; init; } = [];
     /// <summary>Dinosaur-pack volumes, armed one after another (sea port), each with its creatures.</summary>
@@ -124,7 +127,19 @@ public sealed record ReleaserPlacement(Vector3 Position, float FireRate, float F
 
 public sealed record AnimalPlacement(string Model, Vector3 Position, float Yaw, float Scale);
 
-public sealed record BombPlacement(Vector3 Position, float Yaw, float Scale, StandSpec? On);
+/// <summary>A bomb, grenade or mine, with the blast it sets off.</summary>
+public sealed record BombPlacement(Vector3 Position, float Yaw, float Scale, StandSpec? On)
+{
+    public BlastSettings Blast { get; init; } = BlastSettings.Default;
+}
+
+/// <summary>A charge's explosion: <paramref name="Damage"/> at the centre falling off linearly to
+/// nothing at <paramref name="Radius"/> metres, <paramref name="Delay"/> seconds after it is set off.</summary>
+public sealed record BlastSettings(float Radius, float Damage, float Delay, float Force)
+{
+    public static readonly BlastSettings Default = new(
+        Game.Shooting.Blast.DefaultRadius, Game.Shooting.Blast.DefaultDamage, Game.Shooting.Blast.DefaultDelay, Game.Shooting.Blast.DefaultForce);
+}
 
 public sealed record SceneryPlacement(string Model, Vector3 Position, Quaternion Rotation, Vector3 Scale, bool Solid);
 

@@ -23,7 +23,7 @@ public static class LevelFile
     ];
     private static string[] GroupFields =>
     [
-        "targets", "cannons", "balloonReleasers", "animals", "bombs", "scenery", "scatter", "packTriggers", "creatureSpawns",
+        "targets", "cannons", "balloonReleasers", "animals", "bombs", "grenades", "mines", "scenery", "scatter", "packTriggers", "creatureSpawns",
         "flyingDinos", "creatures", "failZones", "deathZones", "triggerSwitches",
     ];
 
@@ -160,7 +160,9 @@ public static class LevelFile
                 Cannons = o.OptionalRef("cannons", (v, p) => List(v, p, Cannon, LevelLimits.Cannons, "cannons")) ?? [],
                 BalloonReleasers = o.OptionalRef("balloonReleasers", (v, p) => List(v, p, Releaser, LevelLimits.BalloonReleasers, "balloon releasers")) ?? [],
                 Animals = o.OptionalRef("animals", (v, p) => List(v, p, Animal, LevelLimits.Animals, "animals")) ?? [],
-                Bombs = o.OptionalRef("bombs", (v, p) => List(v, p, Bomb, LevelLimits.Bombs, "bombs")) ?? [],
+                Bombs = o.OptionalRef("bombs", (v, p) => List(v, p, (x, q) => Charge(x, q, 2f), LevelLimits.Bombs, "bombs")) ?? [],
+                Grenades = o.OptionalRef("grenades", (v, p) => List(v, p, (x, q) => Charge(x, q, 2.5f), LevelLimits.Bombs, "grenades")) ?? [],
+                Mines = o.OptionalRef("mines", (v, p) => List(v, p, (x, q) => Charge(x, q, 1.5f), LevelLimits.Bombs, "mines")) ?? [],
                 Scenery = all,
                 PackTriggers = packs,
                 CreatureSpawns = o.OptionalRef("creatureSpawns", (v, p) => List(v, p, Position, LevelLimits.CreatureSpawns, "creature spawns")) ?? [],
@@ -338,10 +340,24 @@ public static class LevelFile
                 o.Optional("scale", Size) ?? 1f);
         }
 
-        private BombPlacement Bomb(JsonValue v, string path)
+        private BombPlacement Charge(JsonValue v, string path, float defaultScale)
         {
-            var o = Obj(v, path, ["position", "yaw", "scale", "on", "stack"]);
-            return new BombPlacement(o.Required("position", Position), o.Optional("yaw", Angle) ?? 0f, o.Optional("scale", Size) ?? 2f, Stand(o, path));
+            var o = Obj(v, path, ["position", "yaw", "scale", "on", "stack", "blast"]);
+            return new BombPlacement(o.Required("position", Position), o.Optional("yaw", Angle) ?? 0f, o.Optional("scale", Size) ?? defaultScale, Stand(o, path))
+            {
+                Blast = o.OptionalRef("blast", BlastOf) ?? BlastSettings.Default,
+            };
+        }
+
+        private BlastSettings BlastOf(JsonValue v, string path)
+        {
+            var o = Obj(v, path, ["radius", "damage", "delay", "force"]);
+            var d = BlastSettings.Default;
+            return new BlastSettings(
+                o.Optional("radius", (x, p) => Number(x, p, 0.5f, LevelLimits.BlastRadius)) ?? d.Radius,
+                o.Optional("damage", (x, p) => Number(x, p, 0f, LevelLimits.BlastDamage)) ?? d.Damage,
+                o.Optional("delay", (x, p) => Number(x, p, 0f, 10f)) ?? d.Delay,
+                o.Optional("force", (x, p) => Number(x, p, 0f, LevelLimits.Force)) ?? d.Force);
         }
 
         private SceneryPlacement Scenery(JsonValue v, string path)

@@ -14,7 +14,11 @@ public static class LevelLimits
     public const int Cannons = 50;
     public const int BalloonReleasers = 50;
     public const int Animals = 100;
+    /// <summary>Bombs, grenades and mines, each list.</summary>
     public const int Bombs = 100;
+    /// <summary>Metres of a blast's reach and its damage at the centre.</summary>
+    public const float BlastRadius = 30f;
+    public const float BlastDamage = 10000f;
     /// <summary>Scenery pieces of one group, placed and scattered together.</summary>
     public const int Scenery = 5000;
     /// <summary>Copies one scatter entry may ask for.</summary>

@@ -27,7 +27,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader lit, sky;
     private readonly bool litValid, skyValid;
     private RlMaterial material;
-    private readonly int uColor, uEmission, uLightDir, uLightColor, uAmbient, uViewPos, uFog, uFogColor;
+    private readonly int uColor, uEmission, uLightDir, uLightColor, uAmbient, uViewPos, uFog, uFogColor, uPointPos, uPointColor, uPointCount;
+    public const int MaxPointLights = 4;
+    private readonly Vector4[] pointPos = new Vector4[MaxPointLights], pointColor = new Vector4[MaxPointLights];
     private readonly int sRight, sUp, sForward, sTan, sTop, sHorizon, sBottom, sSunDir, sSunColor;
 
     private readonly List<Camera> cameras = new();
@@ -39,6 +41,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private Vector4 lastColor = new(float.NaN), lastEmission = new(float.NaN);
     private int triangles, drawCalls, visibleCount, culledCount, cameraCount;
+
+    /// <summary>The point lights nearest the camera, at most <see cref="MaxPointLights"/>.</summary>
+    private void SetPointLights(RenderWorld world, Vector3 camPos)
+    {
+        int count = 0;
+        foreach (var l in world.Lights)
+        {
+            if (l.Type != LightType.Point || !(l.Intensity > 0f) || !(l.Range > 0f)) continue;
+            var p = l.Transform.Position;
+            var entry = new Vector4(p, l.Range);
+            var colour = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, 0f);
+            if (count < MaxPointLights)
+            {
+                pointPos[count] = entry;
+                pointColor[count++] = colour;
+                continue;
+            }
+            // Full: the new light replaces the farthest one when it is nearer.
+            int far = 0;
+            for (int i = 1; i < count; i++)
+                if (Vector3.DistanceSquared(Xyz(pointPos[i]), camPos) > Vector3.DistanceSquared(Xyz(pointPos[far]), camPos)) far = i;
+            if (Vector3.DistanceSquared(p, camPos) < Vector3.DistanceSquared(Xyz(pointPos[far]), camPos))
+            {
+                pointPos[far] = entry;
+                pointColor[far] = colour;
+            }
+        }
+        Raylib.SetShaderValue(lit, uPointCount, count, ShaderUniformDataType.Int);
+        if (count == 0) return;
+        Raylib.SetShaderValueV(lit, uPointPos, pointPos, ShaderUniformDataType.Vec4, count);
+        Raylib.SetShaderValueV(lit, uPointColor, pointColor, ShaderUniformDataType.Vec4, count);
+    }
+
+    private static Vector3 Xyz(Vector4 v) => new(v.X, v.Y, v.Z);
 
     public SceneRenderer(DebugLog log)
     {
@@ -63,6 +99,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             uViewPos = Raylib.GetShaderLocation(lit, "u_viewPos");
             uFog = Raylib.GetShaderLocation(lit, "u_fog");
             uFogColor = Raylib.GetShaderLocation(lit, "u_fogColor");
+            uPointPos = Raylib.GetShaderLocation(lit, "u_pointPos");
+            uPointColor = Raylib.GetShaderLocation(lit, "u_pointColor");
+            uPointCount = Raylib.GetShaderLocation(lit, "u_pointCount");
         }
         if (skyValid)
         {
@@ -213,6 +252,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(lit, uFog, new Vector4(mode, settings.FogStart, settings.FogEnd, settings.FogDensity), ShaderUniformDataType.Vec4);
             var fog = settings.FogColor;
             SetVec3(lit, uFogColor, new Vector3(fog.R, fog.G, fog.B));
+            SetPointLights(world, camPos);
             lastColor = lastEmission = new Vector4(float.NaN);
         }
 

@@ -24,8 +24,9 @@ internal static class Shaders
         }
         """;
 
-    // One directional light with a soft wrap, a sky/ground ambient, emission, and distance fog.
-    // u_emission.w marks unlit surfaces, which skip light and fog alike.
+    // One directional light with a soft wrap, up to four point lights (blasts, muzzle flashes),
+    // a sky/ground ambient, emission, and distance fog. u_emission.w marks unlit surfaces, which
+    // skip light and fog alike.
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
@@ -39,6 +40,9 @@ internal static class Shaders
         uniform vec3 u_viewPos;
         uniform vec4 u_fog;
         uniform vec3 u_fogColor;
+        uniform vec4 u_pointPos[4];
+        uniform vec4 u_pointColor[4];
+        uniform int u_pointCount;
         out vec4 finalColor;
         void main()
         {
@@ -55,6 +59,14 @@ internal static class Shaders
             float back = max(dot(n, u_lightDir), 0.0) * 0.12;
             float hemi = 0.8 + 0.3 * (n.y * 0.5 + 0.5);
             vec3 light = u_ambient * hemi + u_lightColor * (diffuse + back);
+            for (int i = 0; i < u_pointCount; i++)
+            {
+                vec3 toLight = u_pointPos[i].xyz - fragPosition;
+                float dist = length(toLight);
+                float reach = clamp(1.0 - dist / u_pointPos[i].w, 0.0, 1.0);
+                float facing = max(dot(n, toLight / max(dist, 0.0001)), 0.0) * 0.75 + 0.25;
+                light += u_pointColor[i].rgb * (reach * reach * facing);
+            }
             // Bright light rolls off instead of clipping, so sunlit faces keep their colour.
             vec3 over = max(light - 0.8, 0.0);
             light = min(light, 0.8) + 0.45 * (1.0 - exp(-over / 0.45));

@@ -6,8 +6,8 @@ using Plinkara.Engine.Scenes;
 namespace Plinkara.Game.Shooting;
 
 /// <summary>
-/// The bullet-follow projectile of a head shot. For now it only takes its target: the flight, the
-/// kill on arrival and the end of the head shot come with the bullet camera.
+/// The bullet-follow projectile of a head shot. It records the target it is fired at; no gun
+/// carries it, so nothing flies and no kill is made through it.
 /// </summary>
 public sealed class BulletMover : Component
 {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Plinkara.Engine;
 using Plinkara.Engine.Audio;
 using Plinkara.Engine.Scenes;
@@ -9,13 +8,27 @@ namespace Plinkara.Game.Shooting;
 
 /// <summary>
 /// A bomb among the targets. Any damage at all fails the mission; the bomb itself goes off once its
-/// hit points are used up.
+/// hit points are used up, and its blast damages what stands around it — other bombs too, so bombs
+/// set close together go off one after another.
 /// </summary>
 public sealed class ExplosiveObject : Component
 {
     /// <summary>Remaining hit points; the bomb goes off at 0 or below.</summary>
     public float hitPoints = 50f;
+    public float initialHitPoints = 50f;
+    /// <summary>Set once the detonation has started, so it starts only once.</summary>
     public bool detonated;
+    /// <summary>The damage the last receiver of the blast took (the centre's damage after fall-off).</summary>
+    public float explosionDamage;
+    /// <summary>Seconds of game time between the detonation and the blast.</summary>
+    public float damageDelay = Blast.DefaultDelay;
+    /// <summary>Damage at the centre; it falls off linearly to nothing at <see cref="radius"/>.</summary>
+    public float explosionDamageAmt = Blast.DefaultDamage;
+    /// <summary>Impulse on rigid bodies at the centre.</summary>
+    public float blastForce = Blast.DefaultForce;
+    public float radius = Blast.DefaultRadius;
+    public int blastMask = Blast.DefaultBlastMask;
+    public int obstructionMask = Blast.DefaultObstructionMask;
     public Template? explosionEffect;
     public AudioClip? explosionSound;
 
@@ -25,18 +38,12 @@ public sealed class ExplosiveObject : Component
         if (hitPoints <= 0f && !detonated)
         {
             detonated = true;
-            Detonate();
+            explosionDamage = explosionDamageAmt;
+            Blast.Detonate(this, Spec);
         }
         var hud = GameUIController.instance;
         if (Live.Is(hud)) hud!.MissionFailed(MissionHeadings.BombBlasted);
     }
 
-    // The blast's damage and push on what stands around the bomb come with the explosives.
-    private void Detonate()
-    {
-        var at = Transform.Position;
-        if (explosionEffect != null) Destroy(Instantiate(explosionEffect, at, Quaternion.Identity), 3f);
-        Runtime.Audio.PlayClipAtPoint(explosionSound, at);
-        Destroy(GameObject);
-    }
+    public BlastSpec Spec => new(radius, explosionDamageAmt, blastForce, damageDelay, blastMask, obstructionMask, explosionEffect, explosionSound);
 }

@@ -45,6 +45,8 @@ public class LevelFileTests
         { "too many targets", FruitTarget, string.Join(", ", Enumerable.Repeat(FruitTarget, 301)), "$.targets", "expected at most 300 targets, found 301", 5 },
         { "huge scale", "[5, 0, -20] }", "[5, 0, -20], \"scale\": 100000 }", "$.scenery[0].scale", "expected a number of at most 100, found 100000", 9 },
         { "tall stack", "\"on\": \"Crate\" }", "\"on\": \"Crate\", \"stack\": 1000 }", "$.targets[0].stack", "expected a whole number of at most 10, found 1000", 6 },
+        { "blast past the limit", "\"scenery\": [", "\"mines\": [ { \"position\": [0, 0, -5], \"blast\": { \"radius\": 500 } } ], \"scenery\": [", "$.mines[0].blast.radius", "expected a number of at most 30, found 500", 8 },
+        { "unknown blast field", "\"scenery\": [", "\"bombs\": [ { \"position\": [0, 0, -5], \"blast\": { \"size\": 5 } } ], \"scenery\": [", "$.bombs[0].blast.size", "unknown field 'size'", 8 },
         { "day-long mission", "\"fruits\": 1 },", "\"fruits\": 1 }, \"time\": { \"EasyMode\": 86400 },", "$.time.EasyMode", "expected a number of at most 3600, found 86400", 4 },
     };
 
@@ -83,6 +85,8 @@ public class LevelFileTests
               "balloonReleasers": [ { "position": [0, 1, -25], "colours": ["pink"] } ],
               "animals": [ { "position": [3, 0, -5] } ],
               "bombs": [ { "position": [-3, 0, -5], "on": "Stump" } ],
+              "grenades": [ { "position": [-4, 0, -5], "blast": { "radius": 3, "delay": 0 } } ],
+              "mines": [ { "position": [-5, 0, -5] } ],
               "scenery": [ { "model": "Crate", "position": [0, 0, 0], "scale": [1, 2, 1], "solid": false } ],
               "packTriggers": [ { "position": [1, 1, 10], "size": [20, 4, 6] } ],
               "creatureSpawns": [ [0, 0, -40] ],
@@ -112,6 +116,9 @@ public class LevelFileTests
         Assert.Equal(10f, releaser.FireRate);
         Assert.Equal("Sheep", Assert.Single(level.Objects.Animals).Model);
         Assert.Equal("Stump", Assert.Single(level.Objects.Bombs).On!.Model);
+        Assert.Equal(BlastSettings.Default, level.Objects.Bombs[0].Blast);
+        Assert.Equal(BlastSettings.Default with { Radius = 3f, Delay = 0f }, Assert.Single(level.Objects.Grenades).Blast);
+        Assert.Single(level.Objects.Mines);
         var crate = Assert.Single(level.Objects.Scenery);
         Assert.Equal((new Vector3(1f, 2f, 1f), false), (crate.Scale, crate.Solid));
         Assert.Single(level.Objects.PackTriggers);
