@@ -43,7 +43,7 @@ public sealed partial class AdsManager : Component
     public AdViewPosition veltro_mRecBanner_Position = AdViewPosition.CenterLeft;
     public string rateUsLink = "";
     public string moreAppsLink = "";
-    public string PrivacyPolicyURL = "";
+    public string PrivacyPolicyURL = StoreLinks.DefaultPrivacyPolicyUrl;
     public bool didBecomeUnfocused;
     /// <summary>The monotonic clock's reading at the latest focus loss.</summary>
     public double timeAppBecameUnfocused;
@@ -314,8 +314,13 @@ public sealed partial class AdsManager : Component
 
     public void Logs(string log)
     {
-        if (debugLogEnable) Runtime.Log.Info(log);
+        if (!debugLogEnable) return;
+        Runtime.Log.Info(log);
+        LogWritten?.Invoke(log);
     }
+
+    /// <summary>Raised with each line <see cref="Logs"/> writes (the ad test panel's live log).</summary>
+    public event Action<string>? LogWritten;
 
     internal static void RaiseRewardedVideoComplete(string placement) => RewardedVideoComplete?.Invoke(placement);
 
