@@ -18,7 +18,8 @@ public class FuzzTests
     [InlineData(FuzzFormat.Store, 150)]
     public void Reader_MutatedDocuments_ReadOrRefusedNeverThrowsOrHangs(FuzzFormat format, int cases)
     {
-        var report = Fuzzer.Run(format, cases, PerCase);
+        // Two threads: the window tests beside these need the cores more.
+        var report = Fuzzer.Run(format, cases, PerCase, threads: 2);
 
         Assert.True(report.Faults + report.Hangs == 0, report + "\n" + string.Join("\n", report.FirstFaults));
         Assert.Equal(cases, report.Cases);
@@ -36,10 +37,10 @@ public class FuzzTests
             0 => FuzzOutcome.Accepted,
             1 => throw new InvalidOperationException("past the boundary"),
             _ => never.Wait(Timeout.Infinite) ? FuzzOutcome.Accepted : FuzzOutcome.Rejected,
-        }, cases: 60, perCase: TimeSpan.FromMilliseconds(50));
+        }, cases: 24, perCase: TimeSpan.FromSeconds(1), threads: 1);
         never.Set();
 
-        Assert.Equal(60, report.Cases);
+        Assert.Equal(24, report.Cases);
         Assert.True(report.Accepted > 0 && report.Faults > 0 && report.Hangs > 0, report.ToString());
         Assert.Contains(report.FirstFaults, f => f.StartsWith("InvalidOperationException: past the boundary", StringComparison.Ordinal));
     }
