@@ -76,19 +76,56 @@ public static class Fuzzer
 
     private static (FuzzOutcome, string?) RunCase(Func<byte[], FuzzOutcome> check, byte[] input, TimeSpan limit)
     {
-        // On a pool thread so that a case that never returns is reported after the limit
-        // instead of holding the run; the thread it holds is given up.
-        var task = Task.Run(() => check(input));
-        try
+        var w = worker ??= new Worker();
+        if (!w.Run(check, input, limit))
         {
-            if (!task.Wait(limit))
-                return (FuzzOutcome.Hang, $"no answer within {limit.TotalSeconds:0.#} s for {Show(input)}");
-            return (task.Result, null);
+            // The case still runs on that thread; it is given up and the next case gets a new one.
+            worker = null;
+            return (FuzzOutcome.Hang, $"no answer within {limit.TotalSeconds:0.#} s for {Show(input)}");
         }
-        catch (AggregateException e)
+        if (w.Error is { } e)
+            return (FuzzOutcome.Fault, $"{e.GetType().Name}: {e.Message} for {Show(input)}\n{e.StackTrace}");
+        return (w.Outcome, null);
+    }
+
+    // Each sampling thread hands its cases to a thread of its own, so that a case that never
+    // returns is reported after the limit instead of holding the run, without a thread per case.
+    [ThreadStatic] private static Worker? worker;
+
+    private sealed class Worker
+    {
+        private readonly SemaphoreSlim start = new(0), done = new(0);
+        private Func<byte[], FuzzOutcome>? check;
+        private byte[]? input;
+        public FuzzOutcome Outcome;
+        public Exception? Error;
+
+        public Worker() => new Thread(Loop) { IsBackground = true, Name = "fuzz case" }.Start();
+
+        public bool Run(Func<byte[], FuzzOutcome> c, byte[] i, TimeSpan limit)
         {
-            var inner = e.InnerException ?? e;
-            return (FuzzOutcome.Fault, $"{inner.GetType().Name}: {inner.Message} for {Show(input)}\n{inner.StackTrace}");
+            check = c;
+            input = i;
+            start.Release();
+            return done.Wait(limit);
+        }
+
+        private void Loop()
+        {
+            while (true)
+            {
+                start.Wait();
+                try
+                {
+                    Outcome = check!(input!);
+                    Error = null;
+                }
+                catch (Exception e)
+                {
+                    Error = e;
+                }
+                done.Release();
+            }
         }
     }
 
