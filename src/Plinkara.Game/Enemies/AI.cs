@@ -145,6 +145,7 @@ public sealed class AI : Component
     {
         FollowRoute(waypointGroup);
         nextRoarAt = Time.Time + Runtime.Random.Range(1f, roarIntervalMax);
+
         nextSightCheck = Time.Time + Runtime.Random.Range(0f, 0.2f);
     }
 
