@@ -14,6 +14,9 @@ namespace Plinkara.Content.Scenarios;
 internal static class ScenarioAiming
 {
     private const float AimToleranceDegrees = 0.25f;
+    // Far off, the angle shrinks so the centre stays this close to the aim point: a head 40 m
+    // away is a hand's width across.
+    private const float AimToleranceMetres = 0.06f;
     private const float AimTimeoutSeconds = 3f;
     private const float ShotTimeoutSeconds = 5f;
     private const float Deg = 180f / MathF.PI;
@@ -51,7 +54,8 @@ internal static class ScenarioAiming
             var have = Vector3.Transform(camera.Transform.Forward, basis);
             float yawError = EulerMath.Wrap180((Yaw(want) - Yaw(have)) * Deg);
             float pitchError = (Pitch(want) - Pitch(have)) * Deg;
-            if (MathF.Abs(yawError) < AimToleranceDegrees && MathF.Abs(pitchError) < AimToleranceDegrees) return null;
+            float tolerance = MathF.Min(AimToleranceDegrees, MathF.Atan(AimToleranceMetres / (point - eye).Length()) * Deg);
+            if (MathF.Abs(yawError) < tolerance && MathF.Abs(pitchError) < tolerance) return null;
             look.rotationX += yawError;
             look.rotationY += pitchError;
             runner.Host.Step();
