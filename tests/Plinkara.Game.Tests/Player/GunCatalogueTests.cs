@@ -1,8 +1,8 @@
+using System.Numerics;
 using Plinkara.Content.Art;
 using Plinkara.Content.Audio;
-using Plinkara.Content.Guns;
-using System.Numerics;
 using Plinkara.Content.Creatures;
+using Plinkara.Content.Guns;
 using Plinkara.Engine;
 using Plinkara.Engine.Animation;
 using Plinkara.Engine.Physics;
