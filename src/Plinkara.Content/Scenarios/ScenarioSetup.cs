@@ -166,7 +166,8 @@ public sealed record ScenarioRemoteConfig(string? Remote, string? Cache)
 {
     public LocalRemoteConfigSource CreateSource(Runtime runtime) => new(
         Remote == null ? RemoteConfigLocation.None : RemoteConfigLocation.FromText(Remote),
-        new MemoryRemoteConfigCache(Cache), runtime.Log);
+        new MemoryRemoteConfigCache(Cache), runtime.Log,
+        reachable: () => runtime.Platform.InternetReachability != Plinkara.Engine.Platform.NetworkReachability.NotReachable);
 
     internal static ScenarioRemoteConfig Read(JsonElement v, string label)
     {

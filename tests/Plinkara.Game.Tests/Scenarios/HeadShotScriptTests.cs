@@ -12,7 +12,7 @@ public class HeadShotScriptTests
     [InlineData(99)]
     public void HeadShotScript_FollowsTheSnipersBulletToTheKill_ThenPlayResumes(int seed)
     {
-        var scenario = ScenarioScript.Load(File.ReadAllText(ShippedScriptTests.RepoFile("scripts/easy-6-headshot.json")));
+        var scenario = ScenarioScript.Load(File.ReadAllText(ShippedScriptTests.RepoFile("scripts/easy-7-headshot.json")));
         var runner = new ScenarioRunner(new ScenarioOptions { Seed = seed, Setup = scenario.Setup });
         runner.Start();
         runner.Run(scenario.Steps);
@@ -25,14 +25,14 @@ public class HeadShotScriptTests
         Assert.Equal(0, (int)flight["constants"]!["enemyCounter"]!);
         Assert.True((bool)flight["objects"]!["Bullet"]!["active"]!);
         Assert.True(Found(flight, "BulletCamera"));
-        Assert.True(Found(flight, "Dino 1"));
+        Assert.True(Found(flight, "Trail Dino 1"));
         Assert.False((bool)flight["objects"]!["scopeOverlay"]!["active"]!);
 
         var hit = byLabel["hit"];
         Assert.False((bool)hit["constants"]!["isHeadShotActive"]!);
         Assert.Equal(1, (int)hit["constants"]!["enemyCounter"]!);
         Assert.Equal(1, (int)hit["constants"]!["bodyShotCounter"]!);
-        Assert.False(Found(hit, "Dino 1"));
+        Assert.False(Found(hit, "Trail Dino 1"));
         Assert.True(Found(hit, "BloodSplash"));
         // The camera holds on the hit a moment after the bullet has gone, then lets go.
         Assert.True(Found(hit, "BulletCamera"));
