@@ -24,15 +24,15 @@ internal static class ScenarioAiming
     public static string? Execute(ScenarioRunner runner, ScenarioStep step) => step.Kind switch
     {
         StepKind.Aim => Aim(runner, () => ScenarioObjects.Find(runner.Runtime, step.Name!, activeOnly: true),
-            step.Name!.Contains('/') ? $"no active object at the path '{step.Name}'" : $"no active object named '{step.Name}'", precise: true),
+            step.Name!.Contains('/') ? $"no active object at the path '{step.Name}'" : $"no active object named '{step.Name}'", precise: step.Name.Contains('/')),
         StepKind.AimTag => Aim(runner, () => NearestWithTag(runner.Runtime, step.Name!), $"no active object tagged '{step.Name}'"),
         StepKind.Fire => step.Flag ? FireUntilEmpty(runner) : Fire(runner, (int)step.Number),
         StepKind.ShootTag => ShootTag(runner, step.Name!, (int)step.Number, step.Limit),
         _ => $"'{step.Kind}' is not an aiming step",
     };
 
-    // A precise aim (at a named object or part) also keeps the centre within a few centimetres of
-    // the aim point far off; the tag-led steps settle as soon as the angle is small.
+    // A precise aim (at a part, named by its path) also keeps the centre within a few centimetres
+    // of the aim point far off; the other aims settle as soon as the angle is small.
     private static string? Aim(ScenarioRunner runner, Func<GameObject?> find, string missing, bool precise = false)
     {
         var rt = runner.Runtime;
