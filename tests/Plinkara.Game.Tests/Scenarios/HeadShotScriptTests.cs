@@ -39,3 +39,23 @@ public class HeadShotScriptTests
         Assert.False(Found(byLabel["after"], "BulletCamera"));
     }
 }
+
+public class MineScriptTests
+{
+    [Fact]
+    public void MineScript_SetsOffTheMineByThePathUnderTheRaptor_KillingItWithoutFailingTheMission()
+    {
+        var scenario = ScenarioScript.Load(File.ReadAllText(ShippedScriptTests.RepoFile("scripts/easy-5-mine.json")));
+        var runner = new ScenarioRunner(new ScenarioOptions { Setup = scenario.Setup });
+        runner.Start();
+        runner.Run(scenario.Steps);
+
+        Assert.Empty(runner.Errors);
+        var after = runner.Snapshots.Single(s => (string)s["label"]! == "after");
+        Assert.False((bool)after["objects"]!["Dino 1"]!["found"]!);
+        Assert.Equal(1, (int)after["constants"]!["bodyShotCounter"]!);
+        Assert.Equal(1, (int)after["constants"]!["enemyCounter"]!);
+        Assert.False((bool)after["constants"]!["GameFailed"]!);
+        Assert.Equal(1f, (float)after["timeScale"]!);
+    }
+}
