@@ -32,7 +32,7 @@ public sealed record GroundDinoSettings
 /// The ground dinosaur: a root tagged "Dinosaur" with a kinematic rigid body, a navigation agent,
 /// its <see cref="AI"/>, <see cref="CharacterDamage"/> and voice; the art kit's raptor as its first
 /// child with the animator; a box on each main part on the creature layer, tagged "Flesh" and
-/// carrying <see cref="LocationDamage"/> (the head hurts most); and two glowing marks, heart and
+/// carrying <see cref="LocationDamage"/> (the head hurts most, and it is on the head-shot layer); and two glowing marks, heart and
 /// brain, that only night view shows and that start the bullet-follow camera. Its corpse is the same
 /// raptor as a ragdoll: one body per main part, joined by ball-and-socket joints at the hips, neck
 /// root and tail and by hinges at the knees and the head, on the corpse layer.
@@ -100,6 +100,9 @@ public static class GroundDinoTemplates
                 zone.damageMultiplier = multiplier;
                 zone.AIComponent = ai;
             }
+            // The head starts the bullet camera for a gun that carries the bullet; any other gun
+            // hurts it as a creature part.
+            model.Transform.FindDeep("Head")!.GameObject.Layer = GameLayers.CreatureHeadShot;
 
             var damage = root.AddComponent<CharacterDamage>();
             damage.AIComponent = ai;

@@ -8,7 +8,8 @@ public readonly record struct GunStats(float DamagePower, float AccuracyPower, f
 
 /// <summary>
 /// One gun: what the shop shows (name, price, stat bars) and how it shoots in a mission. Its tag is
-/// its name; the gun tagged "Sniper" has the full-screen scope and ties night view to it.
+/// its name; the gun tagged "Sniper" has the full-screen scope and ties night view to it. A gun with
+/// <see cref="HeadShot"/> fires the bullet the camera follows when it strikes a creature's head.
 /// Spread is the half-angle in degrees of the cone the rays scatter in, at the hip and aimed.
 /// </summary>
 public sealed record GunEntry(
@@ -29,7 +30,8 @@ public sealed record GunEntry(
     float ZoomFov,
     float ReloadTime,
     string ShotSound,
-    bool Scope = false)
+    bool Scope = false,
+    bool HeadShot = false)
 {
     public string Tag => Name;
 
@@ -67,8 +69,8 @@ public static class GunCatalogue
         new(4, "Assault Rifle", "AssaultRifle",  750, 30,  24, 220, 120f, 0.1f,   1.6f, 0.35f,  1, 0.9f, 0.35f, 45f, 2.0f, SoundNames.ShotRifle),
         new(5, "Battle Rifle",  "BattleRifle",  1000, 20,  36, 300, 150f, 0.16f,  1.3f, 0.25f,  1, 1.6f, 0.4f,  40f, 2.2f, SoundNames.ShotRifle),
         new(6, "Carbine",       "Carbine",      1300, 25,  28, 240, 130f, 0.12f,  1.1f, 0.25f,  1, 1.0f, 0.3f,  42f, 1.8f, SoundNames.ShotRifle),
-        new(7, "Hunting Rifle", "HuntingRifle", 1600,  5,  70, 400, 200f, 0.9f,   0.5f, 0.08f,  1, 4.0f, 0.4f,  30f, 2.5f, SoundNames.ShotSniper),
-        new(8, "Sniper",        "Sniper",       2000,  5, 100, 500, 300f, 1.25f,  0.6f, 0.02f,  1, 5.0f, 0.5f,  14f, 2.8f, SoundNames.ShotSniper, Scope: true),
+        new(7, "Hunting Rifle", "HuntingRifle", 1600,  5,  70, 400, 200f, 0.9f,   0.5f, 0.08f,  1, 4.0f, 0.4f,  30f, 2.5f, SoundNames.ShotSniper, HeadShot: true),
+        new(8, "Sniper",        "Sniper",       2000,  5, 100, 500, 300f, 1.25f,  0.6f, 0.02f,  1, 5.0f, 0.5f,  14f, 2.8f, SoundNames.ShotSniper, Scope: true, HeadShot: true),
         new(9, "LMG",           "LMG",          2500, 60,  26, 260, 140f, 0.085f, 2.4f, 0.8f,   1, 0.8f, 0.5f,  48f, 3.5f, SoundNames.ShotHeavy),
         new(10, "Double Barrel", "DoubleBarrel", 3000, 2,  16, 160,  45f, 0.3f,   5.0f, 4.0f,  10, 6.0f, 1.0f,  55f, 2.6f, SoundNames.ShotShotgun),
     ]);
@@ -120,6 +122,7 @@ public static class GunCatalogue
         weapon.meleeSwingDelay = 0f;
         weapon.offhandMeleeDamage = MeleeDamage;
         weapon.meleeRange = MeleeRange;
+        weapon.Bullet = gun.HeadShot ? HeadShotBullet.Template : null;
         if (sounds == null) return;
         weapon.fireSound = sounds.Get(gun.ShotSound);
         weapon.reloadSound = sounds.Reload;

@@ -14,6 +14,9 @@ namespace Plinkara.Content.Scenarios;
 internal static class ScenarioAiming
 {
     private const float AimToleranceDegrees = 0.25f;
+    // A precise aim far off shrinks the angle so the centre stays this close to the aim point: a
+    // head 40 m away is a hand's width across.
+    private const float AimToleranceMetres = 0.06f;
     private const float AimTimeoutSeconds = 3f;
     private const float ShotTimeoutSeconds = 5f;
     private const float Deg = 180f / MathF.PI;
@@ -21,14 +24,16 @@ internal static class ScenarioAiming
     public static string? Execute(ScenarioRunner runner, ScenarioStep step) => step.Kind switch
     {
         StepKind.Aim => Aim(runner, () => ScenarioObjects.Find(runner.Runtime, step.Name!, activeOnly: true),
-            step.Name!.Contains('/') ? $"no active object at the path '{step.Name}'" : $"no active object named '{step.Name}'"),
+            step.Name!.Contains('/') ? $"no active object at the path '{step.Name}'" : $"no active object named '{step.Name}'", precise: step.Name.Contains('/')),
         StepKind.AimTag => Aim(runner, () => NearestWithTag(runner.Runtime, step.Name!), $"no active object tagged '{step.Name}'"),
         StepKind.Fire => step.Flag ? FireUntilEmpty(runner) : Fire(runner, (int)step.Number),
         StepKind.ShootTag => ShootTag(runner, step.Name!, (int)step.Number, step.Limit),
         _ => $"'{step.Kind}' is not an aiming step",
     };
 
-    private static string? Aim(ScenarioRunner runner, Func<GameObject?> find, string missing)
+    // A precise aim (at a part, named by its path) also keeps the centre within a few centimetres
+    // of the aim point far off; the other aims settle as soon as the angle is small.
+    private static string? Aim(ScenarioRunner runner, Func<GameObject?> find, string missing, bool precise = false)
     {
         var rt = runner.Runtime;
         var look = rt.FindObjectOfType<SmoothMouseLook>();
@@ -51,7 +56,8 @@ internal static class ScenarioAiming
             var have = Vector3.Transform(camera.Transform.Forward, basis);
             float yawError = EulerMath.Wrap180((Yaw(want) - Yaw(have)) * Deg);
             float pitchError = (Pitch(want) - Pitch(have)) * Deg;
-            if (MathF.Abs(yawError) < AimToleranceDegrees && MathF.Abs(pitchError) < AimToleranceDegrees) return null;
+            float tolerance = precise ? MathF.Min(AimToleranceDegrees, MathF.Atan(AimToleranceMetres / (point - eye).Length()) * Deg) : AimToleranceDegrees;
+            if (MathF.Abs(yawError) < tolerance && MathF.Abs(pitchError) < tolerance) return null;
             look.rotationX += yawError;
             look.rotationY += pitchError;
             runner.Host.Step();

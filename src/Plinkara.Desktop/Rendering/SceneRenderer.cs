@@ -161,7 +161,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCamera(world, cam, cam.RenderTarget.Width, cam.RenderTarget.Height);
             Raylib.EndTextureMode();
         }
-        for (int i = 0; i < cameras.Count; i++)
+        // A full-screen camera drawn later (the head-shot bullet's) hides the ones before it.
+        for (int i = RenderWorld.FirstShownScreenCamera(cameras); i < cameras.Count; i++)
         {
             var cam = cameras[i];
             if (cam.RenderTarget != null) continue;

@@ -126,6 +126,8 @@ public sealed class Runtime
         Routines.Tick();
         Invokes.Tick();
         TickDelayedDestroys();
+        // Fast movers moved this frame: what they passed through is heard before the next frame.
+        Physics.SweepMovers();
         Lifecycle.RunStarts();
         RunPhase(Phase.LateUpdate);
         Audio.Update();

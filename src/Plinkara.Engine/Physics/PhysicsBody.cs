@@ -40,6 +40,9 @@ internal sealed class PhysicsBody
     public bool MassDirty;
     public Vector3 LastPosition;
     public Quaternion LastRotation;
+    /// <summary>The body sweeps its path for triggers once a frame, from <see cref="SweptFrom"/>.</summary>
+    public bool Swept;
+    public Vector3 SweptFrom;
 
     public bool IsStatic => Owner == null;
 

@@ -232,6 +232,7 @@ public sealed partial class PhysicsWorld
         }
         rb.body = b;
         AddBody(b);
+        if (rb.SweepTriggers) SetSwept(b, true);
         return b;
     }
 
@@ -263,6 +264,7 @@ public sealed partial class PhysicsWorld
     private void RemoveBody(PhysicsBody b)
     {
         if (b.Index < 0) return;
+        if (b.Swept) SetSwept(b, false);
         if (b.Joints.Count > 0) ReleaseJointsOf(b);
         // Whatever is still attached (a static body's collider) leaves with it.
         for (int i = b.Colliders.Count - 1; i >= 0; i--) ReleaseCollider(b.Colliders[i]);
@@ -500,6 +502,7 @@ public sealed partial class PhysicsWorld
     internal void Teleport(PhysicsBody b)
     {
         PlaceAtRoot(b);
+        b.SweptFrom = SweepPose(b);
         if (b.Owner is { IsKinematic: true })
         {
             b.J.Velocity = JVector.Zero;

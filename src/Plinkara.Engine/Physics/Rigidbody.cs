@@ -26,7 +26,7 @@ public enum ForceMode
 public sealed class Rigidbody : Component
 {
     private float mass = 1f;
-    private bool useGravity = true, isKinematic, freezeRotation, continuous;
+    private bool useGravity = true, isKinematic, freezeRotation, continuous, sweepTriggers;
     private float drag, angularDrag = 0.05f;
     private Vector3 velocity, angularVelocity;
 
@@ -87,6 +87,23 @@ public sealed class Rigidbody : Component
     {
         get => angularDrag;
         set { angularDrag = MathF.Max(0f, value); ApplyDamping(); }
+    }
+
+    /// <summary>
+    /// For a fast kinematic body moved by its transform: once a frame, after the frame's updates,
+    /// the path its colliders took since the last frame is swept, so it meets every trigger on the
+    /// way (and, when its own colliders are triggers, every collider) even where it steps over one
+    /// between two physics steps. A jump through <see cref="Position"/> is not swept.
+    /// </summary>
+    public bool SweepTriggers
+    {
+        get => sweepTriggers;
+        set
+        {
+            if (sweepTriggers == value) return;
+            sweepTriggers = value;
+            if (body != null) Runtime.Physics.SetSwept(body, value);
+        }
     }
 
     /// <summary>Swept collision for small, fast bodies so they do not pass through thin walls.</summary>

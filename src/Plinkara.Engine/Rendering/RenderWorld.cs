@@ -80,6 +80,27 @@ public sealed class RenderWorld
         }
     }
 
+    /// <summary>
+    /// Of <paramref name="ordered"/> (as <see cref="CollectCameras"/> gives them), the index of the
+    /// first screen camera that shows: a later screen camera that fills the whole screen and clears
+    /// it (sky or an opaque colour) hides every screen camera before it, so those need not be drawn.
+    /// Render-target cameras are never hidden this way.
+    /// </summary>
+    public static int FirstShownScreenCamera(List<Camera> ordered)
+    {
+        for (int i = ordered.Count - 1; i >= 0; i--)
+        {
+            var c = ordered[i];
+            if (c.RenderTarget != null) continue;
+            var v = c.Viewport;
+            bool full = v.X <= 0f && v.Y <= 0f && v.Width >= 1f && v.Height >= 1f;
+            bool opaque = c.ClearFlags == CameraClearFlags.Skybox
+                || (c.ClearFlags == CameraClearFlags.SolidColor && c.BackgroundColor.A >= 1f);
+            if (full && opaque) return i;
+        }
+        return 0;
+    }
+
     /// <summary>The renderers <paramref name="camera"/> sees, by layer and frustum, for the aspect of its surface.</summary>
     public CullingStats CollectVisible(Camera camera, List<MeshRenderer> result) => CollectVisible(camera, result, camera.Aspect);
 

@@ -481,6 +481,8 @@ public sealed class WeaponBehavior : Component
         {
             firedBullet = result.Projectile;
             showZoomedUIFullScreenImage = false;
+            var mover = firedBullet.GetComponent<BulletMover>();
+            if (mover != null) mover.shooter = this;
         }
 
         var impact = result.Impact;

@@ -26,6 +26,11 @@ public static class GameLayers
     public const int Corpse = 17;
     /// <summary>The player's own colliders.</summary>
     public const int Player = Layers.IgnoreRaycast;
+    /// <summary>Water surfaces (tagged "Water"): shots go on through them, the head-shot bullet stops.</summary>
+    public const int Water = 4;
+    /// <summary>The head-shot bullet in flight: it meets creatures and water and nothing else, so no
+    /// helper volume (the player's capsule, a pack volume, a sensing sphere) takes its kill.</summary>
+    public const int Projectile = 23;
 
     /// <summary>The game's layer collision matrix: what may touch what.</summary>
     public static void ConfigureCollisions(PhysicsWorld physics)
@@ -35,6 +40,8 @@ public static class GameLayers
         physics.SetLayerCollision(Corpse, CreatureHeadShot, false);
         // Bodies that fall on one another would be pushed apart for ever; each lies on the ground alone.
         physics.SetLayerCollision(Corpse, Corpse, false);
+        for (int layer = 0; layer < 32; layer++)
+            physics.SetLayerCollision(Projectile, layer, layer is Creature or CreatureHeadShot or Water);
     }
 
     /// <summary>What shots and the aim check see: every layer but <see cref="IgnoreRaycast"/>.</summary>

@@ -194,6 +194,18 @@ public static class WeaponHits
         // Nothing to freeze: take the hit as an ordinary creature hit.
         if (ai == null) return HitCreature(in shot, in hit, direction);
 
+        // A copy that cannot fly would leave the creature frozen and the player without input: the
+        // hit is taken as a body shot instead.
+        var spawn = shot.BulletFirePos ?? shot.Attacker;
+        projectile = struck.Runtime.Instantiate(shot.Bullet!, spawn?.Position ?? shot.Origin, spawn?.Rotation ?? Quaternion.Identity);
+        var mover = projectile.GetComponent<BulletMover>();
+        if (mover == null)
+        {
+            struck.Runtime.Destroy(projectile);
+            projectile = null;
+            return HitCreature(in shot, in hit, direction);
+        }
+
         ai.StopAnim = true;
         var legacy = struck.GetComponentInParent<Animation>();
         if (legacy != null)
@@ -214,10 +226,7 @@ public static class WeaponHits
         var hud = GameUIController.instance;
         if (Live.Is(hud)) hud!.zoomUi?.SetActive(false);
         Constants.isHeadShotActive = true;
-
-        var spawn = shot.BulletFirePos ?? shot.Attacker;
-        projectile = struck.Runtime.Instantiate(shot.Bullet!, spawn?.Position ?? shot.Origin, spawn?.Rotation ?? Quaternion.Identity);
-        projectile.GetComponent<BulletMover>()?.BulletFire(hit.Point, struck);
+        mover.BulletFire(hit.Point, struck);
         return 0;
     }
 

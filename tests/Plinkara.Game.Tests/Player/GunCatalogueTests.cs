@@ -1,7 +1,13 @@
+using System.Numerics;
 using Plinkara.Content.Art;
 using Plinkara.Content.Audio;
+using Plinkara.Content.Creatures;
 using Plinkara.Content.Guns;
+using Plinkara.Engine;
+using Plinkara.Engine.Animation;
+using Plinkara.Engine.Physics;
 using Plinkara.Game.Player;
+using Plinkara.Game.Shooting;
 
 namespace Plinkara.Game.Tests.Player;
 
@@ -32,6 +38,33 @@ public sealed class GunCatalogueTests
         Assert.Single(scoped);
         Assert.Equal("Sniper", scoped[0].Tag);
         Assert.True(scoped[0].ZoomFov < 20f);
+    }
+
+    [Fact]
+    public void Shop_OnlyTheTwoLongRiflesCarryTheHeadShotBullet_AndItFliesOnTheProjectileLayer()
+    {
+        var weapon = new GameObject(new Runtime(new RuntimeOptions()), "Gun").AddComponent<WeaponBehavior>();
+        var carrying = new List<string>();
+        foreach (var gun in GunCatalogue.Shop)
+        {
+            GunCatalogue.Configure(weapon, gun, null);
+            if (weapon.Bullet != null) carrying.Add(gun.Name);
+        }
+        Assert.Equal(["Hunting Rifle", "Sniper"], carrying);
+
+        var rt = new Runtime(new RuntimeOptions { ThrowOnComponentException = true });
+        var bullet = rt.Instantiate(HeadShotBullet.Template, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(GameLayers.Projectile, bullet.Layer);
+        Assert.NotNull(bullet.GetComponent<BulletMover>());
+        Assert.True(bullet.GetComponent<Rigidbody>()!.SweepTriggers);
+        Assert.NotNull(bullet.Transform.GetChild(0).GameObject.GetComponent<Animator>());
+        Assert.NotNull(bullet.Transform.GetChild(1).GameObject.GetComponent<RotatBullet>());
+        Assert.NotNull(bullet.Transform.Find("Laser"));
+        Assert.NotNull(bullet.GetComponentInChildren<BulletFollowCamera>());
+
+        // A creature's head is where the bullet camera starts.
+        var dino = rt.Instantiate(GroundDinoTemplates.Dinosaur(new()), Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(GameLayers.CreatureHeadShot, dino.Transform.FindDeep("Head")!.GameObject.Layer);
     }
 
     [Fact]
