@@ -191,17 +191,18 @@ public static partial class GamePlayScene
 
     private static void BuildPauseDialogue(GameUIController hud, Transform canvas)
     {
-        hud.pausedDialogue = Dialogue(canvas, "pausedDialogue", new Vector2(460f, 480f), out var d);
-        Label("Heading", d, TopCentre, new Vector2(380f, 64f), new Vector2(0f, 24f), "PAUSED", 44f, TextAnchor.MiddleCenter, Accent, bold: true);
+        // No taller than this: the briefing's START below must stay under the dim, not the panel.
+        hud.pausedDialogue = Dialogue(canvas, "pausedDialogue", new Vector2(460f, 408f), out var d);
+        Label("Heading", d, TopCentre, new Vector2(380f, 60f), new Vector2(0f, 18f), "PAUSED", 44f, TextAnchor.MiddleCenter, Accent, bold: true);
         // The pause key resumes as well; the pause button lies under this dialogue meanwhile.
-        Button("Resume", d, TopCentre, new Vector2(260f, 64f), new Vector2(0f, 106f), "RESUME", hud.Resume, Accent, PanelSolid).Shortcut = PlayerInput.Pause;
-        Button("Restart", d, TopCentre, new Vector2(260f, 64f), new Vector2(0f, 184f), "RESTART", hud.Restart);
-        Button("Home", d, TopCentre, new Vector2(260f, 64f), new Vector2(0f, 262f), "HOME", hud.Home);
+        Button("Resume", d, TopCentre, new Vector2(260f, 56f), new Vector2(0f, 90f), "RESUME", hud.Resume, Accent, PanelSolid).Shortcut = PlayerInput.Pause;
+        Button("Restart", d, TopCentre, new Vector2(260f, 56f), new Vector2(0f, 156f), "RESTART", hud.Restart);
+        Button("Home", d, TopCentre, new Vector2(260f, 56f), new Vector2(0f, 222f), "HOME", hud.Home);
 
         // The look control takes this slider (see Build) and stores what it is set to.
-        Label("sensitivityCaption", d, TopLeft, new Vector2(260f, 30f), new Vector2(34f, 350f), "LOOK SENSITIVITY", 18f, TextAnchor.MiddleLeft, Muted, bold: true, pivot: Vector2.Zero);
-        Label("sensitivityValue", d, TopRight, new Vector2(120f, 30f), new Vector2(-34f, 350f), "", 20f, TextAnchor.MiddleRight, Accent, bold: true, pivot: new Vector2(1f, 0f));
-        MenuScene.Slider(d, "sensitivitySlider", new Vector2(400f, 48f), new Vector2(30f, 384f), SmoothMouseLook.MinSensitivity, SmoothMouseLook.MaxSensitivity);
+        Label("sensitivityCaption", d, TopLeft, new Vector2(260f, 30f), new Vector2(34f, 296f), "LOOK SENSITIVITY", 18f, TextAnchor.MiddleLeft, Muted, bold: true, pivot: Vector2.Zero);
+        Label("sensitivityValue", d, TopRight, new Vector2(120f, 30f), new Vector2(-34f, 296f), "", 20f, TextAnchor.MiddleRight, Accent, bold: true, pivot: new Vector2(1f, 0f));
+        MenuScene.Slider(d, "sensitivitySlider", new Vector2(400f, 48f), new Vector2(30f, 328f), SmoothMouseLook.MinSensitivity, SmoothMouseLook.MaxSensitivity);
     }
 
     /// <summary>Binds the pause dialogue's sensitivity slider to the look control: it shows the stored
