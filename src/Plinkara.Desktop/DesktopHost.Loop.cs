@@ -27,6 +27,18 @@ public static partial class DesktopHost
         private string? shotThisFrame;
         private bool shotFailed;
 
+        private bool menuReadyLogged;
+
+        /// <summary>Writes, once, how long after the process started the menu first offered a
+        /// button a player could press: the start-up time players feel.</summary>
+        private void LogMenuReady()
+        {
+            if (runtime.Scenes.ActiveScene.Name != Plinkara.Content.Scenes.GameScenes.Menu || runtime.UI.DefaultFocus() == null) return;
+            menuReadyLogged = true;
+            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            log.Info(string.Create(CultureInfo.InvariantCulture, $"menu takes input {since.TotalMilliseconds:0} ms after the process started"));
+        }
+
         private int Loop(SceneRenderer scene, UiRenderer ui, RaylibInputBackend input, RaylibAudioBackend? audio)
         {
             this.scene = scene;
@@ -72,6 +84,7 @@ public static partial class DesktopHost
             runtime.Frame(seconds);
             double update = watch.Elapsed.TotalMilliseconds;
             frames++;
+            if (!menuReadyLogged) LogMenuReady();
             input.ApplyCursor(runtime.Input.CursorLock, runtime.Input.CursorVisible, focused);
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) showStats = !showStats;
 

@@ -55,6 +55,7 @@ public static partial class DesktopHost
             Seed = options.Seed ?? 12345,
         });
 
+        using var services = DesktopServices.Register(runtime, settings, folders, log);
         try
         {
             return new Session(runtime, options, settings, folders, log).Run();

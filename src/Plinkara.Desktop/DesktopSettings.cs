@@ -3,12 +3,14 @@ using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Plinkara.Engine.Diagnostics;
 using Plinkara.Engine.Settings;
+using Plinkara.Game.Services;
 
 namespace Plinkara.Desktop;
 
 /// <summary>
 /// What a desktop player sets once and expects to find again: window, frame pacing, volumes, field
-/// of view, look inversion, key bindings and the crosshair colour. Look sensitivity is not here: the
+/// of view, look inversion, key bindings, the crosshair colour, and where the online services
+/// reach (nowhere by default) with the store and privacy links. Look sensitivity is not here: the
 /// game keeps it in its preference store.
 /// </summary>
 public sealed class DesktopSettings
@@ -34,6 +36,19 @@ public sealed class DesktopSettings
     public string CrosshairColor { get; set; } = "#FFFFFF";
     /// <summary>Seconds the loading screen waits before the menu; 0 goes straight on.</summary>
     public float LoadingSeconds { get; set; } = 14f;
+    /// <summary>An http or https address the remote configuration is fetched from. Empty reads
+    /// "remote-config.json" in the config folder when there is one; otherwise nothing is fetched.</summary>
+    public string RemoteConfigUrl { get; set; } = "";
+    /// <summary>The player's switch for analytics: false records nothing at all.</summary>
+    public bool AnalyticsEnabled { get; set; } = true;
+    /// <summary>An https address queued analytics events are sent to; empty keeps them on this machine.</summary>
+    public string AnalyticsEndpoint { get; set; } = "";
+    /// <summary>The game's store page, where the player rates it.</summary>
+    public string RateUsLink { get; set; } = "";
+    /// <summary>The store page behind the more-apps button.</summary>
+    public string MoreAppsLink { get; set; } = "";
+    /// <summary>The privacy-policy page.</summary>
+    public string PrivacyPolicyUrl { get; set; } = StoreLinks.DefaultPrivacyPolicyUrl;
     /// <summary>Input name → bindings ("Key.R", "Mouse.Left", "Pad.X", "Axis.RightTrigger").</summary>
     public Dictionary<string, string[]> Bindings { get; set; } = new();
     /// <summary>The ad account key, the connectivity check and logging switches, and how the local
@@ -56,6 +71,11 @@ public sealed class DesktopSettings
         FieldOfView = float.IsFinite(FieldOfView) ? Math.Clamp(FieldOfView, SettingsValues.MinFieldOfView, SettingsValues.MaxFieldOfView) : SettingsValues.DefaultFieldOfView;
         MouseScale = float.IsFinite(MouseScale) ? Math.Clamp(MouseScale, 0.05f, 20f) : 1f;
         LoadingSeconds = float.IsFinite(LoadingSeconds) ? Math.Clamp(LoadingSeconds, 0f, 60f) : 14f;
+        RemoteConfigUrl = (RemoteConfigUrl ?? "").Trim();
+        AnalyticsEndpoint = (AnalyticsEndpoint ?? "").Trim();
+        RateUsLink ??= "";
+        MoreAppsLink ??= "";
+        if (string.IsNullOrWhiteSpace(PrivacyPolicyUrl)) PrivacyPolicyUrl = StoreLinks.DefaultPrivacyPolicyUrl;
         try { Engine.Rendering.Color.FromHex(CrosshairColor ?? ""); }
         catch (FormatException) { CrosshairColor = "#FFFFFF"; }
         Ads ??= new();

@@ -55,6 +55,8 @@ public static class Program
         });
 
         root.Subcommands.Add(SimCommand.Create());
+        root.Subcommands.Add(BotCommand.Create());
+        root.Subcommands.Add(AnalyticsCommand.Create());
         var parsed = root.Parse(args);
         // A mistyped option gets one line and the usage exit code, like a value out of range.
         if (parsed.Errors.Count > 0)

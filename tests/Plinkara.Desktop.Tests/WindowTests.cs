@@ -70,6 +70,39 @@ public sealed class WindowTests : IDisposable
     }
 
     [XvfbFact]
+    public void FlyerScript_DrawsThePterosaurWhereTheViewIsTurnedOnIt()
+    {
+        var script = Path.Combine(folder, "flyer.json");
+        File.WriteAllText(script, """
+            { "setup": { "mode": "HardMode", "level": 2 }, "steps": [
+              { "click": "MissionStart" }, { "wait": 6 }, { "aimTag": "Dinosaur" }, { "snapshot": "aimed" } ] }
+            """);
+        var shot = Path.Combine(folder, "shots", "f.png");
+        var result = RunUnderXvfb("--script", script, "--screenshot", shot, "--data-dir", folder, "--width", "1280", "--height", "720");
+        Assert.False(result.TimedOut, "the game did not finish its script");
+        Assert.Equal(0, result.ExitCode);
+
+        // Round the crosshair, against the pale desert sky: the pterosaur's darker body and wings;
+        // the same sky further up and to the right holds nothing of the kind.
+        var image = PngImage.Load(Path.Combine(folder, "shots", "f-aimed.png"));
+        int Dark(int x0, int x1, int y0, int y1)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                {
+                    if (Math.Abs(x - 640) < 14 && Math.Abs(y - 360) < 14) continue; // the crosshair
+                    var (r, _, b) = image.Pixel(x, y);
+                    if (r < 190 && b < 170) n++;
+                }
+            return n;
+        }
+        int flyer = Dark(520, 760, 310, 410), sky = Dark(880, 1120, 150, 250);
+        Assert.True(flyer > 30, $"only {flyer} pixels round the crosshair look like the pterosaur");
+        Assert.True(sky < 10, $"{sky} dark pixels in open sky: the picture is not what the test thinks");
+    }
+
+    [XvfbFact]
     public void MenuScript_ShowsTheMainMenuAndTheShopWithTheKeyboardFocusRing()
     {
         var script = Path.Combine(folder, "menu.json");

@@ -78,13 +78,13 @@ public static partial class ArtKit
             Leg(phase + 0.5f, swing, kneeLift, out p.LegRight, out p.KneeRight);
             p.FootLeft = -(p.LegLeft + p.KneeLeft);
             p.FootRight = -(p.LegRight + p.KneeRight);
-            // The hip rides the planted leg: as high as the leg is long when it is upright.
+            p.BodyPitch = -2f - bob * 15f;
+            // The hip rides the planted leg, the body's lean included: as high as the leg is long when it is upright.
             float planted = phase % 1f < 0.5f ? p.LegLeft : p.LegRight;
-            p.BodyLift = -DinoLegLength * (1f - MathF.Cos(Rad(planted)));
+            p.BodyLift = -DinoLegLength * (1f - MathF.Cos(Rad(planted + p.BodyPitch)));
             float step = MathF.Sin(phase * MathF.Tau);
             p.BodyRoll = 1f * step;
             p.BodyYaw = 1.5f * step;
-            p.BodyPitch = -2f - bob * 15f;
             p.NeckPitch = -4f + 5f * MathF.Sin(phase * MathF.Tau * 2f + 0.6f);
             p.HeadYaw = -2f * step;
             p.TailYaw = -7f * step;

@@ -20,7 +20,7 @@ namespace Plinkara.Content.Creatures;
 /// </summary>
 public static class FlyingDinoTemplates
 {
-    public const string Tag = "Dinosaur";
+    public const string Tag = GameTags.Dinosaur;
     /// <summary>The pterosaur is drawn at twice its model's size: a wingspan of about 6.4 m.</summary>
     public const float DefaultScale = 2f;
 

@@ -68,6 +68,7 @@ public sealed class ScenarioRunner
         Runtime.Audio.Backend = audio;
         GameScenes.Register(Runtime);
         Runtime.Services.Set<IAnalyticsSink>(LocalAnalyticsSink.InMemory(Runtime.Log, new AnalyticsSinkOptions { Dates = Runtime.Platform.Dates }));
+        Runtime.Services.Set<IReviewStore>(new LocalReviewStore(Runtime, new MemoryReviewState()));
     }
 
     /// <summary>A runner over a host that already has its scenes and backends (the desktop window
@@ -275,6 +276,8 @@ public sealed class ScenarioRunner
             ["preferences"] = PreferencesJson(),
             ["analytics"] = AnalyticsJson(),
             ["ads"] = AdsSetup.Report(Runtime),
+            ["links"] = LinksJson(),
+            ["reviews"] = ReviewsJson(),
             ["settings"] = ScenarioSettings.Report(Runtime),
             ["sounds"] = SoundsJson(),
             ["log"] = LogJson(),
@@ -398,6 +401,46 @@ public sealed class ScenarioRunner
             arr.Add(item);
         }
         return arr;
+    }
+
+    /// <summary>The links the game opened and the ones the opener refused (headless runs record them).</summary>
+    private JsonObject LinksJson()
+    {
+        var opened = new JsonArray();
+        var refused = new JsonArray();
+        if (Runtime.Platform.Links is Plinkara.Engine.Platform.RecordingLinkOpener links)
+        {
+            foreach (var url in links.Opened) opened.Add(url);
+            foreach (var (url, reason) in links.Refused) refused.Add(new JsonObject { ["url"] = url, ["reason"] = reason });
+        }
+        return new JsonObject { ["opened"] = opened, ["refused"] = refused };
+    }
+
+    /// <summary>Review requests, what the store did with each, and its quota state.</summary>
+    private JsonObject ReviewsJson()
+    {
+        var manager = InAppReviewManager.Instance;
+        bool live = manager != null && !manager.IsDestroyed && manager.Runtime == Runtime;
+        var o = new JsonObject
+        {
+            ["requests"] = live ? manager!.RequestsSent : 0,
+            ["launched"] = live ? manager!.FlowsLaunched : 0,
+        };
+        if (Runtime.Services.Get<IReviewStore>() is LocalReviewStore store)
+        {
+            var outcomes = new JsonArray();
+            foreach (var e in store.Outcomes)
+            {
+                var item = new JsonObject { ["what"] = e.What, ["date"] = e.Time.UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) };
+                if (e.Detail.Length > 0) item["detail"] = e.Detail;
+                outcomes.Add(item);
+            }
+            o["outcomes"] = outcomes;
+            o["promptShowing"] = store.Prompt is { IsAlive: true };
+            o["rated"] = store.State.Rated;
+            o["promptsThisYear"] = store.State.Prompts.Count;
+        }
+        return o;
     }
 
     private JsonArray SoundsJson()

@@ -3,6 +3,7 @@ using Plinkara.Engine;
 using Plinkara.Engine.Platform;
 using Plinkara.Engine.Storage;
 using Plinkara.Game.Services;
+using Plinkara.Game.Services.Local;
 using Plinkara.Game.State;
 
 namespace Plinkara.Content.Scenarios;
@@ -35,6 +36,10 @@ public sealed record ScenarioSetup
     public bool? DebugLogEnable { get; init; }
     /// <summary>The screen's dots per inch, which size the banner and the medium rectangle.</summary>
     public float? Dpi { get; init; }
+    /// <summary>What the remote configuration serves and caches; the host's (offline headless) when unset.</summary>
+    public ScenarioRemoteConfig? RemoteConfig { get; init; }
+    /// <summary>The store and privacy links; the host's when unset.</summary>
+    public StoreLinks? Links { get; init; }
 
     private delegate ScenarioSetup Reader(ScenarioSetup setup, JsonElement value, string label);
 
@@ -49,6 +54,8 @@ public sealed record ScenarioSetup
         ("checkInternetConnection", (s, v, at) => s with { CheckInternetConnection = ScenarioScript.Bool(v, at) }),
         ("debugLogEnable", (s, v, at) => s with { DebugLogEnable = ScenarioScript.Bool(v, at) }),
         ("dpi", (s, v, at) => s with { Dpi = (float)ScenarioScript.Number(v, at, 40, 1000) }),
+        ("remoteConfig", (s, v, at) => s with { RemoteConfig = ScenarioRemoteConfig.Read(v, at) }),
+        ("links", (s, v, at) => s with { Links = ReadLinks(v, at) }),
     ];
 
     /// <summary>The names a setup block may hold.</summary>
@@ -58,9 +65,13 @@ public sealed record ScenarioSetup
     }
 
     /// <summary>Writes what the setup puts into the game before the first frame: the preferences,
-    /// the network and the screen, and the ad manager's settings (which makes the manager).</summary>
+    /// the remote configuration service and the links, the network and the screen, and the ad
+    /// manager's settings (which makes the manager).</summary>
     public void Apply(Runtime runtime)
     {
+        // Before anything makes a manager that would take the host's service instead.
+        if (RemoteConfig != null) runtime.Services.Set<IRemoteConfigSource>(RemoteConfig.CreateSource(runtime));
+        if (Links != null) runtime.Services.Set(Links);
         if (Reachability is { } network && !AdsSetup.SetReachability(runtime, network))
             runtime.Log.Warning("setup (\"reachability\"): this host's network cannot be replaced; the machine's is used");
         if (Dpi is { } dpi) runtime.Platform.ScreenDpi = dpi;
@@ -126,6 +137,58 @@ public sealed record ScenarioSetup
         return prefs;
     }
 
+    private static StoreLinks ReadLinks(JsonElement v, string label)
+    {
+        if (v.ValueKind != JsonValueKind.Object)
+            throw new ScenarioFormatException($"{label}: expected an object such as {{\"rateUs\": \"https://…\"}}, found {ScenarioScript.Describe(v)}");
+        string rate = "", more = "", privacy = StoreLinks.DefaultPrivacyPolicyUrl;
+        foreach (var p in v.EnumerateObject())
+        {
+            string at = $"{label} (\"{p.Name}\")";
+            if (p.NameEquals("rateUs")) rate = ScenarioScript.Text(p.Value, at);
+            else if (p.NameEquals("moreApps")) more = ScenarioScript.Text(p.Value, at);
+            else if (p.NameEquals("privacyPolicy")) privacy = ScenarioScript.Text(p.Value, at);
+            else throw new ScenarioFormatException($"{label}: unknown key \"{p.Name}\"; expected rateUs, moreApps or privacyPolicy");
+        }
+        return new StoreLinks { RateUs = rate, MoreApps = more, PrivacyPolicy = privacy };
+    }
+
     // An integer too large for the store (2147483648) is refused rather than stored as a float.
     private static bool WrittenAsInteger(JsonElement v) => v.GetRawText().IndexOfAny(['.', 'e', 'E']) < 0;
+}
+
+/// <summary>
+/// A setup's "remoteConfig": "none" (nothing fetched, no cache: the defaults apply), or an object
+/// with "values" (an object the remote serves), "response" (a text the remote answers with as it
+/// is, to play an unusable answer) and "cache" (an object cached by an earlier run).
+/// </summary>
+public sealed record ScenarioRemoteConfig(string? Remote, string? Cache)
+{
+    public LocalRemoteConfigSource CreateSource(Runtime runtime) => new(
+        Remote == null ? RemoteConfigLocation.None : RemoteConfigLocation.FromText(Remote),
+        new MemoryRemoteConfigCache(Cache), runtime.Log,
+        reachable: () => runtime.Platform.InternetReachability != Plinkara.Engine.Platform.NetworkReachability.NotReachable);
+
+    internal static ScenarioRemoteConfig Read(JsonElement v, string label)
+    {
+        if (v.ValueKind == JsonValueKind.String && v.GetString() == "none") return new(null, null);
+        if (v.ValueKind != JsonValueKind.Object)
+            throw new ScenarioFormatException($"{label}: expected \"none\" or an object with \"values\", \"response\" or \"cache\", found {ScenarioScript.Describe(v)}");
+        string? remote = null, cache = null;
+        foreach (var p in v.EnumerateObject())
+        {
+            string at = $"{label} (\"{p.Name}\")";
+            if (p.NameEquals("values") || p.NameEquals("cache"))
+            {
+                if (p.Value.ValueKind != JsonValueKind.Object)
+                    throw new ScenarioFormatException($"{at}: expected an object of keys such as {{\"ShowAdsAndroid1\": false}}, found {ScenarioScript.Describe(p.Value)}");
+                if (p.NameEquals("cache")) cache = p.Value.GetRawText();
+                else remote = p.Value.GetRawText();
+            }
+            else if (p.NameEquals("response")) remote = ScenarioScript.Text(p.Value, at);
+            else throw new ScenarioFormatException($"{label}: unknown key \"{p.Name}\"; expected values, response or cache");
+        }
+        if (remote == null && cache == null) throw new ScenarioFormatException($"{label}: give \"values\", \"response\" or \"cache\" (or \"none\")");
+        return new(remote, cache);
+    }
 }

@@ -35,6 +35,7 @@ public static class AdsManagerObject
         ads.veltro_Interstitial_Id = new[] { InterstitialUnit };
         ads.veltro_RewardedVideo_Id = RewardedUnit;
         (settings ?? new AdSettings()).ApplyTo(ads);
+        (rt.Services.Get<StoreLinks>() ?? new StoreLinks()).ApplyTo(ads);
         if (handOverSeconds is { } seconds) ads.sceneLoadDelayTime = seconds;
 
         // Behind the ads: plain pixels, like the sizes the manager gives these panels.

@@ -11,7 +11,7 @@ public static class GameScenes
     public const string GamePlay = "GamePlay";
 
     /// <summary>Adds the scenes in build order (0 loading, 1 "Menu", 2 "GamePlay") and the
-    /// "Adsmanager" and "InAppReviewManager" templates. <paramref name="handOverSeconds"/> replaces
+    /// "Adsmanager", "InAppReviewManager" and "ReviewPrompt" templates. <paramref name="handOverSeconds"/> replaces
     /// the ad manager's wait in the loading scene before the menu (14 s when null); <paramref name="ads"/>
     /// holds the ad settings from the settings file.</summary>
     public static void Register(Runtime rt, float? handOverSeconds = null, AdSettings? ads = null)
@@ -28,5 +28,6 @@ public static class GameScenes
             go.AddComponent<InAppReviewManager>().isEnable = true;
             return go;
         });
+        rt.Templates.Register(Plinkara.Game.Services.Local.LocalReviewStore.PromptTemplate, ReviewPrompt.Build);
     }
 }

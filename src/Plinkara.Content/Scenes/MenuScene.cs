@@ -21,6 +21,7 @@ namespace Plinkara.Content.Scenes;
 /// </summary>
 public static partial class MenuScene
 {
+    public const string PanelClip = "PanelSlide";
     /// <summary>Seconds a panel takes to slide in (or, played backwards, out).</summary>
     public const float SlideSeconds = 0.35f;
     /// <summary>How far a panel slides, in reference pixels.</summary>
@@ -178,14 +179,16 @@ public static partial class MenuScene
         group.Interactable = false;
         group.BlocksRaycasts = false;
         go.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(SlideDistance, 0f);
-        var clip = new AnimationClip("PanelSlide", SlideSeconds).AddFloat("", static (t, v) =>
+        var clip = new AnimationClip(PanelClip, SlideSeconds).AddFloat("", static (t, v) =>
         {
             var g = t.GameObject.GetComponent<CanvasGroup>();
             if (g != null)
             {
                 g.Alpha = v;
-                // Only a panel (nearly) in takes the pointer, so one sliding out never catches a click.
-                g.Interactable = g.BlocksRaycasts = v > 0.6f;
+                // A panel coming in takes input at once; one going out takes none from its first frame.
+                var state = t.GameObject.GetComponent<EngineAnimation>()?[PanelClip];
+                bool coming = state != null ? state.Speed > 0f : v > 0.5f;
+                g.Interactable = g.BlocksRaycasts = coming && v > 0f;
             }
             var rect = t.GameObject.GetComponent<RectTransform>();
             if (rect != null) rect.AnchoredPosition = new Vector2(SlideDistance * (1f - v) * (1f - v), 0f);

@@ -36,6 +36,8 @@ public sealed class GunSelection : Component
     public Text? gunName;
 
     private static readonly GunProperties defaults = new();
+    // The model last brought into view; only it has anything to take out again.
+    private int inView = -1;
 
     public override void Start()
     {
@@ -167,10 +169,13 @@ public sealed class GunSelection : Component
         anim = a;
         state.Speed = 1f;
         a!.Play(GunClip);
+        inView = index;
     }
 
     private void PlayBackwards(int index)
     {
+        if (index != inView) return;
+        inView = -1;
         var a = GunAnimation(index);
         var state = a?[GunClip];
         if (state == null) return;

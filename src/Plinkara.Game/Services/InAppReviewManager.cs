@@ -1,17 +1,22 @@
 using Plinkara.Engine;
+using Plinkara.Game.Services.Local;
 
 namespace Plinkara.Game.Services;
 
 /// <summary>
-/// Asks the store for a review. Until the store review service is in, an enabled manager counts
-/// the requests it would send.
+/// Asks the store to show its review dialogue. It persists across scenes; each request makes its
+/// own store client, asks for the review flow and, when that succeeds, launches it. Store errors
+/// are ignored: the mission goes on whatever the store does.
 /// </summary>
 public sealed class InAppReviewManager : Component
 {
     /// <summary>The single live manager.</summary>
     public static InAppReviewManager? Instance;
 
+    /// <summary>Master switch: when false, requests do nothing.</summary>
     public bool isEnable;
+
+    private IReviewStore store = null!;
 
     /// <summary>The live manager, made from the "InAppReviewManager" template on first use.</summary>
     public static InAppReviewManager instance
@@ -30,6 +35,9 @@ public sealed class InAppReviewManager : Component
     /// <summary>Review requests sent to the store.</summary>
     public int RequestsSent { get; private set; }
 
+    /// <summary>Requests whose flow was launched.</summary>
+    public int FlowsLaunched { get; private set; }
+
     public override void Awake()
     {
         if (Live.Is(Instance) && Instance != this)
@@ -39,12 +47,40 @@ public sealed class InAppReviewManager : Component
         }
         Instance = this;
         Runtime.DontDestroyOnLoad(GameObject);
+        store = Runtime.Services.GetOrAdd<IReviewStore>(() => new LocalReviewStore(Runtime, new MemoryReviewState()));
     }
 
     public void InAppReview()
     {
         if (!isEnable) return;
+        IReviewClient client;
+        Task<ReviewFlowResult> request;
+        try
+        {
+            client = store.CreateClient();
+            request = client.RequestReviewFlowAsync();
+        }
+        catch (Exception e)
+        {
+            Runtime.Log.Warning($"Review request failed: {e.GetType().Name}: {e.Message}");
+            return;
+        }
         RequestsSent++;
+        Runtime.MainThread.ContinueWith(request, t => RequestCompleted(client, t), "Review request");
+    }
+
+    private void RequestCompleted(IReviewClient client, Task<ReviewFlowResult> request)
+    {
+        if (!request.IsCompletedSuccessfully)
+        {
+            var e = request.Exception?.GetBaseException();
+            Runtime.Log.Warning($"Review request failed: {e?.GetType().Name ?? "cancelled"}: {e?.Message}");
+            return;
+        }
+        var result = request.Result;
+        if (result.Error != ReviewErrorCode.NoError || result.Info == null) return;
+        FlowsLaunched++;
+        Runtime.MainThread.Start(() => client.LaunchReviewFlowAsync(result.Info), "Review launch");
     }
 
     public override void OnDestroy()

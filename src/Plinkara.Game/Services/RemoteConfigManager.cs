@@ -41,7 +41,9 @@ public sealed class RemoteConfigManager : Component
         }
         live = this;
         Runtime.DontDestroyOnLoad(GameObject);
-        source = Runtime.Services.GetOrAdd<IRemoteConfigSource>(() => LocalRemoteConfigSource.Offline(Runtime.Log));
+        var rt = Runtime;
+        source = rt.Services.GetOrAdd<IRemoteConfigSource>(() => LocalRemoteConfigSource.Offline(rt.Log,
+            () => rt.Platform.InternetReachability != Plinkara.Engine.Platform.NetworkReachability.NotReachable));
         Runtime.MainThread.Start(CreationSequence, "Remote config start-up");
     }
 

@@ -186,8 +186,13 @@ public sealed class FlyingDinoTests
         Assert.Null(s.Ai.target);
         Assert.False(s.Mover.IsMoving);
         Assert.Equal(100f, s.Player.hitPoints);
+        // Nor does the player stepping out of the sphere send it back to its path.
+        s.Player.Transform.Position = new Vector3(0, 0, 300);
+        s.StepSeconds(0.2f);
+        Assert.False(s.Mover.IsMoving);
+        Assert.Null(s.Ai.target);
 
-        s.StepSeconds(2.6f);
+        s.StepSeconds(2.4f);
         Assert.True(s.Flyer.IsAlive);
         s.StepSeconds(0.3f);
         Assert.False(s.Flyer.IsAlive);

@@ -30,7 +30,7 @@ internal sealed class MenuFixture
     public AdsManager Ads => AdsManager.instance;
 
     /// <summary>Loads "Menu" and runs until its opening panel has slid in.</summary>
-    public static MenuFixture Load(Action<IPreferenceStore>? store = null, Action? state = null, string scene = GameScenes.Menu, float? handOver = null)
+    public static MenuFixture Load(Action<IPreferenceStore>? store = null, Action? state = null, string scene = GameScenes.Menu, float? handOver = null, bool settle = true)
     {
         Constants.ResetToStartValues();
         state?.Invoke();
@@ -42,7 +42,7 @@ internal sealed class MenuFixture
         Assert.True(host.LoadScene(scene));
         host.Step();
         var fixture = new MenuFixture(host, prefs);
-        if (scene == GameScenes.Menu) fixture.Settle();
+        if (scene == GameScenes.Menu && settle) fixture.Settle();
         return fixture;
     }
 

@@ -60,15 +60,19 @@ public class MenuPanelTests
         Assert.False(menu.Host.Click("PlayMainMenu"));
     }
 
-    [Fact]
-    public void BackKey_TogglesTheExitDialogueOnAnyPanelWithoutAnAd()
+    [Theory]
+    [InlineData(Plinkara.Engine.Input.InputSystem.BackKeyName)]
+    [InlineData(Plinkara.Engine.Input.InputSystem.CancelName)]
+    public void BackKey_TogglesTheExitDialogueOnAnyPanelWithoutAnAd(string key)
     {
         var menu = MenuFixture.Load();
         menu.Click("PlayMainMenu");
         menu.Click("PlayModeSelction");
-        menu.PressBack();
+        menu.Runtime.Input.PressVirtualButton(key);
+        menu.Host.Step(2);
         Assert.True(menu.Showing("exitPanel"));
-        menu.PressBack();
+        menu.Runtime.Input.PressVirtualButton(key);
+        menu.Host.Step(2);
         Assert.False(menu.Showing("exitPanel"));
         Assert.Equal(0, menu.Requests(nameof(AdsManager.ShowInterstitial)));
         Assert.True(menu.OnScreen("levelSelectionBg"));
@@ -130,6 +134,16 @@ public class MenuPanelTests
         Assert.False(Constants.gunSelectionPressed);
         AssertOnlyOnScreen(menu, "levelSelectionBg");
         Assert.Equal(6, Constants.level);
+    }
+
+    [Fact]
+    public void ForestGP_LoadsNoSceneThatIsNotInTheBuild()
+    {
+        var menu = MenuFixture.Load();
+        menu.Shop.ForestGP();
+        menu.Host.Step(2);
+        Assert.Equal(GameScenes.Menu, menu.Runtime.Scenes.ActiveScene.Name);
+        Assert.Contains(menu.Host.Capture.Lines, l => l.Message.Contains("'Forest' couldn't be loaded"));
     }
 
     [Fact]

@@ -116,6 +116,30 @@ public class ShopTests
     }
 
     [Fact]
+    public void BackFromAMission_BringsOnlyTheCarriedGunIntoView()
+    {
+        var menu = MenuFixture.Load(
+            prefs =>
+            {
+                PreferancesSetting.Apply(prefs);
+                prefs.SetInt(Constants.selectedGun, 2);
+            },
+            () =>
+            {
+                Constants.gunSelectionPressed = true;
+                Constants.gunName = "Sniper";
+            },
+            settle: false);
+        for (int frame = 0; frame < 30; frame++)
+        {
+            menu.Host.Step();
+            foreach (var gun in menu.Shop.weapons)
+                if (gun.Name != "Sniper") Assert.True(gun.Transform.LocalScale.X < 0.01f, gun.Name);
+        }
+        Assert.True(menu.Object("Sniper").Transform.LocalScale.X > 0.99f);
+    }
+
+    [Fact]
     public void SteadyShopFrames_RewriteNoText()
     {
         var menu = Shop(250, 3);

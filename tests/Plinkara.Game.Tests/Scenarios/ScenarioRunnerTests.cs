@@ -241,6 +241,27 @@ public class ShippedScriptTests
         Assert.Equal(8, (int)won["constants"]!["enemyCounter"]!);
     }
 
+    [Theory]
+    [InlineData(12345)]
+    [InlineData(4)]
+    public void WinningScript_DownsTheSeaPortPacksOneAfterAnother_AndCompletesChallengingLevelOne(int seed)
+    {
+        var runner = new ScenarioRunner(new ScenarioOptions { Mode = "ChallengingMode", Level = 1, Seed = seed });
+        runner.Start();
+        runner.Run(ScenarioScript.Parse(File.ReadAllText(RepoFile("scripts/challenging-1-win.json"))));
+        Assert.Empty(runner.Errors);
+        var byLabel = runner.Snapshots.ToDictionary(s => (string)s["label"]!);
+        // Both packs count from the start; the first is out, the second still waits.
+        var first = byLabel["first-pack"]["constants"]!;
+        Assert.Equal((6, 3, 0, 0), ((int)first["totalEnemies"]!, (int)first["regenerateCounter"]!, (int)first["tempKillCounter"]!, (int)first["enemyCounter"]!));
+        // Once the first pack is down the second is out, its kills counted afresh.
+        var second = byLabel["second-pack"]["constants"]!;
+        Assert.Equal((3, 0, 3), ((int)second["regenerateCounter"]!, (int)second["tempKillCounter"]!, (int)second["enemyCounter"]!));
+        var won = byLabel["won"];
+        Assert.Equal("LEVEL COMPLETED", (string?)won["texts"]!["gameEndHeadingText"]);
+        Assert.Equal(6, (int)won["constants"]!["enemyCounter"]!);
+    }
+
     [Fact]
     public void BombScript_SetsOffAChainAmongTheTargets_AndFailsWithBombBlasted()
     {

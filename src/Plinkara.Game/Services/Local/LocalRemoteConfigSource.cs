@@ -37,8 +37,10 @@ public sealed class LocalRemoteConfigSource : IRemoteConfigSource
         this.reachable = reachable ?? (static () => true);
     }
 
-    /// <summary>A stand-in with no remote and a cache in memory: it always delivers the defaults.</summary>
-    public static LocalRemoteConfigSource Offline(DebugLog log) => new(RemoteConfigLocation.None, new MemoryRemoteConfigCache(), log);
+    /// <summary>A stand-in with no remote and a cache in memory: it always delivers the defaults.
+    /// Its connectivity check asks <paramref name="reachable"/> (always true when null).</summary>
+    public static LocalRemoteConfigSource Offline(DebugLog log, Func<bool>? reachable = null) =>
+        new(RemoteConfigLocation.None, new MemoryRemoteConfigCache(), log, reachable: reachable);
 
     /// <summary>When set, starting the services core fails with this message.</summary>
     public string? InitializeFailure { get; set; }

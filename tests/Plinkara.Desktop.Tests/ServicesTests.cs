@@ -1,0 +1,146 @@
+using System.Text.Json;
+using Plinkara.Engine.Diagnostics;
+using Plinkara.Engine.Platform;
+using Plinkara.Game.Services;
+using Plinkara.Game.Services.Local;
+using Xunit.Abstractions;
+
+namespace Plinkara.Desktop.Tests;
+
+/// <summary>The online services as the desktop builds them from its settings.</summary>
+public sealed class ServicesTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    private readonly ITestOutputHelper output;
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "plinkara-services-" + Guid.NewGuid().ToString("N"));
+    private readonly DebugLog log = new();
+    private readonly CaptureLogSink capture = new();
+
+    public ServicesTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        Directory.CreateDirectory(folder);
+        log.AddSink(capture);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private UserPaths.Folders Folders => UserPaths.Resolve(folder);
+
+    [Theory]
+    [InlineData("", false, "no remote", false)]
+    [InlineData("", true, "remote-config.json", false)]
+    [InlineData("https://config.example/plinkara.json", true, "https://config.example/plinkara.json", false)]
+    [InlineData("http://config.example/plinkara.json", false, "http://config.example/plinkara.json", false)]
+    [InlineData("file:///etc/passwd", true, "no remote", true)]
+    [InlineData("config.example/plinkara.json", false, "no remote", true)]
+    public void RemoteConfig_FromTheSettings_AnAddressElseTheConfigFileElseNone(string url, bool fileThere, string expected, bool warned)
+    {
+        Directory.CreateDirectory(Folders.Config);
+        if (fileThere) File.WriteAllText(Path.Combine(Folders.Config, DesktopServices.RemoteConfigFileName), "{}");
+        var settings = new DesktopSettings { RemoteConfigUrl = url };
+        settings.Clamp();
+
+        var location = DesktopServices.RemoteConfigFrom(settings, Folders, log);
+
+        Assert.EndsWith(expected, location.Description);
+        Assert.Equal(warned, capture.Lines.Any(l => l.Level == LogLevel.Warning && l.Message.Contains("remoteConfigUrl")));
+    }
+
+    [Theory]
+    [InlineData("", false, false)]
+    [InlineData("https://collect.example/events", true, false)]
+    [InlineData("http://collect.example/events", false, true)]
+    [InlineData("collect.example", false, true)]
+    public void AnalyticsEndpoint_OnlyHttpsLeavesTheMachine(string endpoint, bool used, bool warned)
+    {
+        var settings = new DesktopSettings { AnalyticsEndpoint = endpoint };
+        settings.Clamp();
+
+        Assert.Equal(used, DesktopServices.EndpointFrom(settings, log) != null);
+        Assert.Equal(warned, capture.Lines.Any(l => l.Level == LogLevel.Warning && l.Message.Contains("analyticsEndpoint")));
+    }
+
+    [Fact]
+    public void Settings_ServiceKeys_DefaultToNoTrafficAndTheBuiltInPrivacyPage()
+    {
+        File.WriteAllText(Path.Combine(folder, SettingsFile.FileName), """{ "privacyPolicyUrl": "", "analyticsEnabled": false, "rateUsLink": "https://store.example/p" }""");
+        var s = SettingsFile.Load(folder, log);
+        var defaults = new DesktopSettings();
+
+        Assert.Equal("", defaults.RemoteConfigUrl);
+        Assert.Equal("", defaults.AnalyticsEndpoint);
+        Assert.True(defaults.AnalyticsEnabled);
+        Assert.False(s.AnalyticsEnabled);
+        Assert.Equal(StoreLinks.DefaultPrivacyPolicyUrl, s.PrivacyPolicyUrl);
+        Assert.Equal("https://store.example/p", s.RateUsLink);
+        Assert.DoesNotContain(capture.Lines, l => l.Level == LogLevel.Warning);
+    }
+
+    private Dictionary<string, string?> Environment()
+    {
+        var home = Path.Combine(folder, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        return new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null, ["XDG_CONFIG_HOME"] = null, ["XDG_STATE_HOME"] = null };
+    }
+
+    private static string RepoFile(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Plinkara.sln"))) return Path.Combine(dir.FullName, relative);
+        throw new FileNotFoundException("the repository root (Plinkara.sln) is not above the test's folder");
+    }
+
+    [XvfbFact]
+    public void ReviewScript_InTheWindow_ShowsThePromptKeepsTheAnswerAndQueuesTheLevelEvents()
+    {
+        var data = Path.Combine(folder, "data");
+        var shot = Path.Combine(folder, "shots", "review.png");
+        var result = GameProgram.Run("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24"],
+            ["--script", RepoFile("scripts/easy-1-review.json"), "--screenshot", shot, "--data-dir", data], Environment(), Timeout);
+        output.WriteLine(result.Output);
+        output.WriteLine(result.Errors);
+        Assert.False(result.TimedOut);
+        Assert.Equal(0, result.ExitCode);
+
+        // The card: the rate button in the accent colour right of centre, the stars above the question.
+        var image = PngImage.Load(Path.Combine(folder, "shots", "review-review-prompt.png"));
+        Assert.True(Accent(image, 680, 445, 830, 490) > 2000, "no accent-coloured rate button on the prompt");
+        Assert.True(Accent(image, 515, 235, 765, 280) > 400, "no stars over the question");
+        var after = PngImage.Load(shot);
+        Assert.True(Accent(after, 515, 235, 765, 280) < 50, "the prompt is still up after rating");
+
+        var state = File.ReadAllText(Path.Combine(data, "logs", FileReviewState.DefaultFileName));
+        using (var doc = JsonDocument.Parse(state))
+        {
+            Assert.True(doc.RootElement.GetProperty("rated").GetBoolean());
+            Assert.Equal(1, doc.RootElement.GetProperty("prompts").GetArrayLength());
+        }
+
+        var export = Path.Combine(folder, "events.jsonl");
+        var exported = GameProgram.Run(null, [], ["analytics", "--export", export, "--data-dir", data], Environment(), Timeout);
+        output.WriteLine(exported.Output + exported.Errors);
+        Assert.Equal(0, exported.ExitCode);
+        var lines = File.ReadAllLines(export);
+        Assert.Equal(2, lines.Length);
+        Assert.Contains("\"event\":\"level_start\"", lines[0]);
+        Assert.Contains("\"event\":\"level_up\",\"params\":{\"level_name\":\"Plinkara_QVD\",\"level\":1}", lines[1]);
+    }
+
+    private static int Accent(PngImage image, int x0, int y0, int x1, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var (r, g, b) = image.Pixel(x, y);
+                // #FFC23D, give or take the shading of the rounded edges.
+                if (r > 220 && g > 160 && g < 215 && b < 110) n++;
+            }
+        return n;
+    }
+}
