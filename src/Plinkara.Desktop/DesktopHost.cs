@@ -46,7 +46,7 @@ public static partial class DesktopHost
             log.Warning($"data folder {folders.Data} cannot be made: {e.Message}");
         }
         using var preferences = SqlitePreferenceStore.Open(Path.Combine(folders.Data, SqlitePreferenceStore.DefaultFileName), log);
-        var platform = new PlatformServices(new InterfaceReachabilityProbe(), new SystemLinkOpener(log), new DesktopMonotonicClock());
+        var platform = new PlatformServices(new OverridableReachabilityProbe(new InterfaceReachabilityProbe()), new SystemLinkOpener(log), new DesktopMonotonicClock());
         var runtime = new Runtime(new RuntimeOptions
         {
             Log = log,

@@ -95,4 +95,24 @@ public sealed class SettingsFileTests : IDisposable
         s.Clamp();
         Assert.Equal((expectedWidth, expectedHeight), s.WindowSizeOn(monitorWidth, monitorHeight));
     }
+
+    [Fact]
+    public void Load_AdsBlock_ReachesTheAdSettings_WithInjectedFailuresByFormat()
+    {
+        var s = Load("""
+            { "ads": { "sdkKey": "abc-123", "checkInternetConnection": true,
+                       "local": { "fill": 7, "loadLatency": 0.25,
+                                  "failures": { "interstitial": { "load": "noFill", "loadCount": 3 } } } } }
+            """);
+
+        Assert.Equal("abc-123", s.Ads.SdkKey);
+        Assert.True(s.Ads.CheckInternetConnection);
+        Assert.False(s.Ads.DebugLogEnable);
+        Assert.Equal(1f, s.Ads.Local.Fill); // clamped to a chance
+        Assert.Equal(0.25f, s.Ads.Local.LoadLatency);
+        var rule = s.Ads.Local.Failures[Plinkara.Game.Services.Local.AdFormat.Interstitial];
+        Assert.Equal(Plinkara.Game.Services.AdErrorCode.NoFill, rule.Load);
+        Assert.Equal(3, rule.LoadCount);
+        Assert.DoesNotContain(capture.Lines, l => l.Message.Contains("abc-123", StringComparison.Ordinal));
+    }
 }

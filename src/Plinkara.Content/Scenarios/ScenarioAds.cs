@@ -109,12 +109,7 @@ public sealed record AdsSetup
     };
 
     /// <summary>Sets the network the game sees; false when this host's network cannot be replaced.</summary>
-    internal static bool SetReachability(Runtime runtime, NetworkReachability value)
-    {
-        if (runtime.Platform.Reachability is not FixedReachabilityProbe probe) return false;
-        probe.Value = value;
-        return true;
-    }
+    internal static bool SetReachability(Runtime runtime, NetworkReachability value) => runtime.Platform.TrySetReachability(value);
 
     /// <summary>The report's view of the ads: what shows, impressions by format, every request
     /// with its real time and every callback delivered.</summary>

@@ -23,7 +23,7 @@ internal static class ScenarioAiming
         StepKind.Aim => Aim(runner, () => ScenarioObjects.Find(runner.Runtime, step.Name!, activeOnly: true),
             step.Name!.Contains('/') ? $"no active object at the path '{step.Name}'" : $"no active object named '{step.Name}'"),
         StepKind.AimTag => Aim(runner, () => NearestWithTag(runner.Runtime, step.Name!), $"no active object tagged '{step.Name}'"),
-        StepKind.Fire => Fire(runner, (int)step.Number),
+        StepKind.Fire => step.Flag ? FireUntilEmpty(runner) : Fire(runner, (int)step.Number),
         StepKind.ShootTag => ShootTag(runner, step.Name!, (int)step.Number, step.Limit),
         _ => $"'{step.Kind}' is not an aiming step",
     };
@@ -154,6 +154,22 @@ internal static class ScenarioAiming
         int n = 0;
         foreach (var go in found) if (IsUp(go)) n++;
         return n;
+    }
+
+    /// <summary>Fires until the weapon in hand has no bullet left in its clip or its reserve.</summary>
+    private static string? FireUntilEmpty(ScenarioRunner runner)
+    {
+        var weapons = runner.Runtime.FindObjectOfType<PlayerWeapons>();
+        if (weapons == null) return "the scene has no player weapons to fire";
+        for (int shot = 0; shot < ScenarioScript.MaxShots; shot++)
+        {
+            var weapon = weapons.CurrentWeapon;
+            if (weapon == null) return "the player holds no weapon";
+            if (weapon.ammo <= 0 && weapon.bulletsLeft <= 0) return null;
+            var problem = Fire(runner, 1);
+            if (problem != null) return problem;
+        }
+        return $"the weapon was not empty after {ScenarioScript.MaxShots} shots";
     }
 
     private static string? Fire(ScenarioRunner runner, int shots)

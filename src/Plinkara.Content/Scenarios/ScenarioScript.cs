@@ -42,6 +42,8 @@ public sealed record ScenarioStep(StepKind Kind, string? Name = null, double Num
     public static ScenarioStep Aim(string objectOrPath) => new(StepKind.Aim, objectOrPath);
     public static ScenarioStep AimTag(string tag) => new(StepKind.AimTag, tag);
     public static ScenarioStep Fire(int shots = 1) => new(StepKind.Fire, Number: shots);
+    /// <summary>Fires until the weapon in hand has nothing left in its clip or its reserve.</summary>
+    public static ScenarioStep FireUntilEmpty() => new(StepKind.Fire, Flag: true);
     /// <summary>Aims at the nearest object with the tag and fires, again and again, until that many of
     /// them are gone; more than <paramref name="maxShots"/> shots is an error.</summary>
     public static ScenarioStep ShootTag(string tag, int targets, int maxShots) => new(StepKind.ShootTag, tag, targets, Limit: maxShots);
@@ -189,7 +191,9 @@ public static class ScenarioScript
             "snapshot" => ScenarioStep.Snapshot(Text(prop.Value, label)) with { Objects = objects },
             "aim" => ScenarioStep.Aim(Path(prop.Value, label)),
             "aimTag" => ScenarioStep.AimTag(Text(prop.Value, label)),
-            "fire" => ScenarioStep.Fire((int)Integer(prop.Value, label, 1, MaxShots)),
+            "fire" => prop.Value.ValueKind == JsonValueKind.String && prop.Value.GetString() == "empty"
+                ? ScenarioStep.FireUntilEmpty()
+                : ScenarioStep.Fire((int)Integer(prop.Value, label, 1, MaxShots)),
             "reachability" => ScenarioStep.Reachability(AdsSetup.Reachability(prop.Value, label)),
             "ads" => ScenarioStep.SetAds(AdsSetup.Parse(prop.Value, label)),
             "shootTag" => ScenarioStep.ShootTag(Text(prop.Value, label), (int)targets, (int)(maxShots < 0 ? Math.Min(targets * 3, MaxShootTagShots) : maxShots)),

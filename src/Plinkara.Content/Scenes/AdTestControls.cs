@@ -7,10 +7,12 @@ using Plinkara.Game.Services.Local;
 namespace Plinkara.Content.Scenes;
 
 /// <summary>The test scene's own controls: the index, the local platform's settings, the network
-/// switch and the ad log, which shows the latest lines as they are written.</summary>
+/// switch and the ad log, which shows the ad manager's latest lines (and the panel's reward line)
+/// as they are written.</summary>
 public sealed class AdTestControls : Component, Engine.Diagnostics.ILogSink
 {
-    private const int LogLines = 30;
+    private const int LogLines = 24;
+    private const string RewardLine = "Reward granted with parameter : ";
     private readonly string[] lines = new string[LogLines];
     private int count, next, shownIndex = int.MinValue;
     private volatile bool logChanged = true;
@@ -20,10 +22,28 @@ public sealed class AdTestControls : Component, Engine.Diagnostics.ILogSink
 
     public int Index { get; set; }
 
-    public override void OnEnable() => Runtime.Log.AddSink(this);
-    public override void OnDisable() => Runtime.Log.RemoveSink(this);
+    private Action<string>? adLine;
 
+    public override void OnEnable()
+    {
+        adLine ??= Add;
+        AdsManager.instance.LogWritten += adLine;
+        Runtime.Log.AddSink(this);
+    }
+
+    public override void OnDisable()
+    {
+        if (AdsManager.Instance != null && adLine != null) AdsManager.Instance.LogWritten -= adLine;
+        Runtime.Log.RemoveSink(this);
+    }
+
+    /// <summary>Of the rest of the log, only the test panel's reward line belongs here.</summary>
     public void Write(Engine.Diagnostics.LogLevel level, string message)
+    {
+        if (message.StartsWith(RewardLine, StringComparison.Ordinal)) Add(message);
+    }
+
+    private void Add(string message)
     {
         lock (lines)
         {
@@ -55,9 +75,9 @@ public sealed class AdTestControls : Component, Engine.Diagnostics.ILogSink
 
     public void ToggleNetwork()
     {
-        if (Runtime.Platform.Reachability is FixedReachabilityProbe probe)
-            probe.Value = probe.Value == NetworkReachability.NotReachable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
-        else Runtime.Log.Warning("this machine's network cannot be switched from the panel");
+        var now = Runtime.Platform.InternetReachability;
+        var next = now == NetworkReachability.NotReachable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        if (!Runtime.Platform.TrySetReachability(next)) Runtime.Log.Warning("this machine's network cannot be switched from the panel");
     }
 
     public override void Update()

@@ -31,7 +31,8 @@ public static class AdTestScene
         SceneUi.Label("Title", canvas, SceneUi.TopCentre, new Vector2(900f, 60f), new Vector2(0f, 14f), "AD TEST PANEL", 40f, TextAnchor.MiddleCenter, SceneUi.Accent, bold: true);
 
         // The panel's operations, one button each, named after them.
-        var ops = SceneUi.Panel("Operations", canvas, SceneUi.TopLeft, new Vector2(420f, 560f), new Vector2(250f, 84f), pivot: new Vector2(0.5f, 0f));
+        // Left of the screen is the medium rectangle's place, so the panel starts right of it.
+        var ops = SceneUi.Panel("Operations", canvas, SceneUi.TopLeft, new Vector2(400f, 560f), new Vector2(380f, 84f), pivot: new Vector2(0.5f, 0f));
         (string name, string caption, Action call)[] buttons =
         {
             ("showbanner", "Show banner", panel.showbanner),
@@ -45,17 +46,17 @@ public static class AdTestScene
             ("showrewardedVideoWithparameter", "Rewarded video \"giftbox\"", panel.showrewardedVideoWithparameter),
         };
         for (int i = 0; i < buttons.Length; i++)
-            SceneUi.Button(buttons[i].name, ops.Transform, SceneUi.TopCentre, new Vector2(380f, 48f), new Vector2(0f, 34f + i * 58f), buttons[i].caption, buttons[i].call, fontSize: 22f);
+            SceneUi.Button(buttons[i].name, ops.Transform, SceneUi.TopCentre, new Vector2(360f, 48f), new Vector2(0f, 34f + i * 58f), buttons[i].caption, buttons[i].call, fontSize: 22f);
 
         // The index for the indexed operations.
-        var index = SceneUi.Panel("IndexPanel", canvas, SceneUi.TopLeft, new Vector2(420f, 70f), new Vector2(250f, 660f), pivot: new Vector2(0.5f, 0f));
+        var index = SceneUi.Panel("IndexPanel", canvas, SceneUi.TopLeft, new Vector2(400f, 56f), new Vector2(380f, 654f), pivot: new Vector2(0.5f, 0f));
         SceneUi.Label("IndexCaption", index.Transform, SceneUi.MiddleLeft, new Vector2(110f, 50f), new Vector2(16f, 0f), "index", 24f, TextAnchor.MiddleLeft, SceneUi.Muted, pivot: new Vector2(0f, 0.5f));
         SceneUi.Button("IndexDown", index.Transform, SceneUi.Centre, new Vector2(56f, 50f), new Vector2(-30f, 0f), "-", () => controls.Index--, fontSize: 30f);
         controls.indexText = SceneUi.Label("IndexField", index.Transform, SceneUi.Centre, new Vector2(70f, 50f), new Vector2(40f, 0f), "0", 30f, TextAnchor.MiddleCenter, Engine.Rendering.Color.White, bold: true);
         SceneUi.Button("IndexUp", index.Transform, SceneUi.Centre, new Vector2(56f, 50f), new Vector2(110f, 0f), "+", () => controls.Index++, fontSize: 30f);
 
         // The local platform's controls.
-        var local = SceneUi.Panel("PlatformControls", canvas, SceneUi.TopRight, new Vector2(380f, 420f), new Vector2(-230f, 84f), pivot: new Vector2(0.5f, 0f));
+        var local = SceneUi.Panel("PlatformControls", canvas, SceneUi.TopRight, new Vector2(340f, 420f), new Vector2(-185f, 84f), pivot: new Vector2(0.5f, 0f));
         (string name, string caption, Action call)[] platform =
         {
             ("FillAll", "Fill every request", () => controls.SetFill(1f)),
@@ -66,11 +67,12 @@ public static class AdTestScene
             ("ToggleNetwork", "Network on / off", controls.ToggleNetwork),
         };
         for (int i = 0; i < platform.Length; i++)
-            SceneUi.Button(platform[i].name, local.Transform, SceneUi.TopCentre, new Vector2(340f, 48f), new Vector2(0f, 24f + i * 58f), platform[i].caption, platform[i].call, fontSize: 20f);
-        controls.statusText = SceneUi.Label("PlatformStatus", local.Transform, SceneUi.BottomCentre, new Vector2(340f, 40f), new Vector2(0f, -12f), "", 18f, TextAnchor.MiddleCenter, SceneUi.Muted, pivot: new Vector2(0.5f, 1f));
+            SceneUi.Button(platform[i].name, local.Transform, SceneUi.TopCentre, new Vector2(320f, 48f), new Vector2(0f, 24f + i * 58f), platform[i].caption, platform[i].call, fontSize: 20f);
+        controls.statusText = SceneUi.Label("PlatformStatus", local.Transform, SceneUi.BottomCentre, new Vector2(320f, 40f), new Vector2(0f, -12f), "", 18f, TextAnchor.MiddleCenter, SceneUi.Muted, pivot: new Vector2(0.5f, 1f));
 
         // The live ad log.
-        var logPanel = SceneUi.Panel("AdLog", canvas, SceneUi.TopCentre, new Vector2(360f, 646f), new Vector2(45f, 84f), pivot: new Vector2(0.5f, 0f));
-        controls.logText = SceneUi.Label("AdLogText", logPanel.Transform, SceneUi.Centre, new Vector2(340f, 626f), Vector2.Zero, "", 15f, TextAnchor.UpperLeft, Engine.Rendering.Color.White);
+        // The live ad log, above the banner's place at the bottom.
+        var logPanel = SceneUi.Panel("AdLog", canvas, SceneUi.TopLeft, new Vector2(320f, 590f), new Vector2(755f, 84f), pivot: new Vector2(0.5f, 0f));
+        controls.logText = SceneUi.Label("AdLogText", logPanel.Transform, SceneUi.Centre, new Vector2(300f, 570f), Vector2.Zero, "", 13f, TextAnchor.UpperLeft, Engine.Rendering.Color.White);
     }
 }

@@ -83,15 +83,17 @@ public static class AdsManagerObject
         SceneUi.Label("Message", panel.Transform, SceneUi.TopCentre, new Vector2(560f, 60f), new Vector2(0f, 105f),
             "Check your connection and try again.", 26f, TextAnchor.MiddleCenter, SceneUi.Muted);
 
-        // The status element: its image turns green, its first child (the warning sign) hides and
-        // its second child reads "CONNECTED" once a retry finds the network.
-        var status = SceneUi.Node("connected", panel.Transform, SceneUi.Centre, new Vector2(380f, 56f), new Vector2(0f, 30f));
-        var statusImage = SceneUi.Rounded(status, Color.Red);
-        statusImage.RaycastTarget = false;
-        SceneUi.Label("Warning", status.Transform, SceneUi.MiddleLeft, new Vector2(56f, 56f), new Vector2(30f, 0f), "!", 36f, TextAnchor.MiddleCenter, Color.White, bold: true, pivot: new Vector2(0f, 0.5f));
-        var statusText = SceneUi.Label("StatusText", status.Transform, SceneUi.Centre, new Vector2(300f, 56f), new Vector2(20f, 0f), "NOT CONNECTED!", 28f, TextAnchor.MiddleCenter, Color.Red, bold: true);
-        statusText.Effect = TextEffect.Outline;
-        statusText.EffectColor = new Color(0f, 0f, 0f, 0.9f);
+        // The status element: a lamp whose colour turns green, its first child (the warning sign on
+        // it) hides and its second child, the text beside it, reads "CONNECTED" once a retry finds
+        // the network.
+        var status = SceneUi.Node("connected", panel.Transform, SceneUi.Centre, new Vector2(48f, 48f), new Vector2(-130f, 30f));
+        var lamp = status.AddComponent<Image>();
+        lamp.Sprite = "circle";
+        lamp.PreserveAspect = true;
+        lamp.Color = Color.Red;
+        lamp.RaycastTarget = false;
+        SceneUi.Label("Warning", status.Transform, SceneUi.Centre, new Vector2(48f, 48f), Vector2.Zero, "!", 34f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        SceneUi.Label("StatusText", status.Transform, SceneUi.MiddleLeft, new Vector2(300f, 48f), new Vector2(64f, 0f), "NOT CONNECTED!", 30f, TextAnchor.MiddleLeft, Color.Red, bold: true, pivot: new Vector2(0f, 0.5f));
 
         SceneUi.Button("RecheckInternetConnection", panel.Transform, SceneUi.BottomCentre, new Vector2(260f, 64f), new Vector2(0f, -55f), "RETRY",
             () => ads.RecheckInternetConnection(status));

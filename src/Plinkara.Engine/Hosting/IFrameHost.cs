@@ -55,7 +55,6 @@ public static class FrameHostSteps
 
     public static void SetReachability(this IFrameHost host, NetworkReachability value)
     {
-        if (host.Runtime.Platform.Reachability is FixedReachabilityProbe probe) probe.Value = value;
-        else throw new InvalidOperationException("this host's reachability is not replaceable");
+        if (!host.Runtime.Platform.TrySetReachability(value)) throw new InvalidOperationException("this host's reachability is not replaceable");
     }
 }

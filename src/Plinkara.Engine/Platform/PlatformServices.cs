@@ -29,6 +29,18 @@ public sealed class PlatformServices
 
     public NetworkReachability InternetReachability => Reachability.Probe();
 
+    /// <summary>Makes the game see <paramref name="value"/> as its network from now on; false when
+    /// this platform's probe cannot be told what to answer.</summary>
+    public bool TrySetReachability(NetworkReachability value)
+    {
+        switch (Reachability)
+        {
+            case FixedReachabilityProbe fixedProbe: fixedProbe.Value = value; return true;
+            case OverridableReachabilityProbe overridable: overridable.Override = value; return true;
+            default: return false;
+        }
+    }
+
     /// <summary>Dots per inch of the screen the window is on.</summary>
     public float ScreenDpi { get; set; } = 96f;
 

@@ -314,8 +314,13 @@ public sealed partial class AdsManager : Component
 
     public void Logs(string log)
     {
-        if (debugLogEnable) Runtime.Log.Info(log);
+        if (!debugLogEnable) return;
+        Runtime.Log.Info(log);
+        LogWritten?.Invoke(log);
     }
+
+    /// <summary>Raised with each line <see cref="Logs"/> writes (the ad test panel's live log).</summary>
+    public event Action<string>? LogWritten;
 
     internal static void RaiseRewardedVideoComplete(string placement) => RewardedVideoComplete?.Invoke(placement);
 

@@ -56,3 +56,36 @@ public class ReachabilityTests
         Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, platform.InternetReachability);
     }
 }
+
+public class ReachabilityOverrideTests
+{
+    private sealed class Machine : IReachabilityProbe
+    {
+        public NetworkReachability Value = NetworkReachability.ReachableViaLocalAreaNetwork;
+        public NetworkReachability Probe() => Value;
+    }
+
+    [Fact]
+    public void OverridableProbe_AnswersTheOverride_ElseTheMachine()
+    {
+        var machine = new Machine();
+        var platform = new PlatformServices(new OverridableReachabilityProbe(machine), new RecordingLinkOpener());
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, platform.InternetReachability);
+
+        Assert.True(platform.TrySetReachability(NetworkReachability.NotReachable));
+        machine.Value = NetworkReachability.ReachableViaCarrierDataNetwork;
+        Assert.Equal(NetworkReachability.NotReachable, platform.InternetReachability);
+
+        ((OverridableReachabilityProbe)platform.Reachability).Override = null;
+        Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, platform.InternetReachability);
+    }
+
+    [Fact]
+    public void TrySetReachability_OnAProbeThatCannotBeTold_ChangesNothing()
+    {
+        var machine = new Machine();
+        var platform = new PlatformServices(machine, new RecordingLinkOpener());
+        Assert.False(platform.TrySetReachability(NetworkReachability.NotReachable));
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, platform.InternetReachability);
+    }
+}

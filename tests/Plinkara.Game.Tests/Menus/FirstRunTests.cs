@@ -1,3 +1,5 @@
+using Plinkara.Engine;
+using Plinkara.Engine.Hosting;
 using Plinkara.Engine.Storage;
 using Plinkara.Game.Menus;
 using Plinkara.Game.State;
@@ -53,9 +55,30 @@ public class FirstRunTests
     }
 
     [Fact]
+    public void FirstRunValues_AreWrittenBeforeAShopMadeEarlierStarts()
+    {
+        Constants.ResetToStartValues();
+        var host = new HeadlessHost(new RuntimeOptions { ThrowOnComponentException = true });
+        host.Runtime.MakeCurrent();
+        var play = new GameObject(host.Runtime, "playButton");
+        var buy = new GameObject(host.Runtime, "buyButton");
+        var shop = new GameObject(host.Runtime, "Shop").AddComponent<GunSelection>();
+        shop.weapons.Add(new GameObject(host.Runtime, "Pistol"));
+        shop.gunPrices.Add(0);
+        shop.playButton = play;
+        shop.buyButton = buy;
+        new GameObject(host.Runtime, "Preferences").AddComponent<PreferancesSetting>();
+        host.Step();
+        Assert.True(play.ActiveSelf);
+        Assert.False(buy.ActiveSelf);
+    }
+
+    [Fact]
     public void MenuScene_OnAFreshStore_OpensTheShopOnGunZeroOwnedWithNoCoins()
     {
         var menu = MenuFixture.Load();
+        // The starting values were in the store before the shop's own start read them.
+        Assert.True(menu.Showing("playButton"));
         menu.Click("PlayMainMenu");
         menu.Click("PlayModeSelction");
         menu.Click("nextButton");

@@ -51,4 +51,20 @@ public class MenuScriptTests
         Assert.True((bool)quit["quitRequested"]!);
         Assert.Contains("exitPanel", Dialogues(quit));
     }
+
+    [Fact]
+    public void MenuShop_BuysTheNextGunWithStoredCoinsAndTheMissionArmsIt()
+    {
+        var runner = ShippedScriptTests.PlayShipped("menu-shop.json");
+        Assert.Empty(runner.Errors);
+
+        var bought = Snap(runner, "bought");
+        Assert.Equal(1, (int)bought["preferences"]!["Gun1"]!);
+        Assert.Equal(250, (int)bought["preferences"]!["totalCoins"]!);
+        Assert.Equal("250", (string?)bought["texts"]!["totalCashText"]);
+
+        var armed = Snap(runner, "armed");
+        Assert.Equal(GameScenes.GamePlay, (string?)armed["activeScene"]);
+        Assert.Equal("Revolver", (string?)armed["constants"]!["usedGunName"]);
+    }
 }

@@ -128,3 +128,45 @@ public class AdScriptTests
         Assert.StartsWith(message, e.Message);
     }
 }
+
+public class AdTourScriptTests
+{
+    private static JsonObject Snap(ScenarioRunner runner, string label) => runner.Snapshots.Single(s => (string?)s["label"] == label);
+
+    private static JsonNode Showing(ScenarioRunner runner, string label) => Snap(runner, label)["ads"]!["showing"]!;
+
+    [Fact]
+    public void AdsTour_BannerInPlay_MRecOverThePauseDialogue_InterstitialAfterLeaving()
+    {
+        var runner = ShippedScriptTests.PlayShipped("ads-tour.json");
+        Assert.Empty(runner.Errors);
+        Assert.Equal("AppOpen", (string?)Showing(runner, "app-open")["fullScreen"]);
+        Assert.Equal("plinkara-banner", (string?)Showing(runner, "mission-banner")["banners"]!.AsArray().Single());
+
+        var paused = Showing(runner, "paused-mrec");
+        Assert.True((bool)paused["mrec"]!);
+        Assert.Empty(paused["banners"]!.AsArray()); // the medium rectangle takes the banner's place
+        Assert.Contains("pausedDialogue", Snap(runner, "paused-mrec")["dialogues"]!.AsArray().Select(n => (string?)n));
+
+        Assert.True((bool)Showing(runner, "won-mrec")["mrec"]!);
+        Assert.True((bool)Showing(runner, "loading-splash")["loadingSplash"]!);
+        Assert.Equal("Interstitial", (string?)Showing(runner, "interstitial")["fullScreen"]);
+
+        var back = Snap(runner, "back-in-menu");
+        Assert.Equal("Menu", (string?)back["activeScene"]);
+        Assert.Null((string?)back["ads"]!["showing"]!["fullScreen"]);
+        Assert.True((int)back["ads"]!["impressions"]!["Interstitial"]! >= 2);
+    }
+
+    [Fact]
+    public void OfflineStart_BlocksOnTheInternetDialogue_UntilARetryFindsTheNetwork()
+    {
+        var runner = ShippedScriptTests.PlayShipped("offline-start.json");
+        Assert.Empty(runner.Errors);
+        Assert.True((bool)Showing(runner, "no-internet")["internetDialogue"]!);
+        Assert.True((bool)Showing(runner, "still-no-internet")["internetDialogue"]!);
+        Assert.Equal("CONNECTED", (string?)Snap(runner, "connected")["texts"]!["StatusText"]);
+        Assert.False((bool)Showing(runner, "dialogue-closed")["internetDialogue"]!);
+        Assert.Equal("Menu", (string?)Snap(runner, "menu")["activeScene"]);
+    }
+}

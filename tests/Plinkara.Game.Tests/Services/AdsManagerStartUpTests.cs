@@ -118,6 +118,21 @@ public class AdsManagerStartUpTests
     }
 
     [Fact]
+    public void MissingDialogue_IsSkipped_AndTheAdsStillStartWhenTheNetworkComesBack()
+    {
+        var s = AdScene.Start(a =>
+        {
+            a.Ads.checkInternetConnection = true;
+            a.Ads.internetStatusDialoge = null;
+        }, NetworkReachability.NotReachable);
+        Assert.True(s.Logged("internet not available show dialoge to user"));
+        s.SetNetwork(NetworkReachability.ReachableViaLocalAreaNetwork);
+        s.Ads.CheckForInternetNonAvailbilityDialoge(false);
+        s.UntilSetUp();
+        Assert.True(s.Ads.RewardedVideoReady);
+    }
+
+    [Fact]
     public void StatusElementWithoutImageOrChildren_IsSkipped()
     {
         var s = AdScene.Start(a => a.Ads.checkInternetConnection = true);

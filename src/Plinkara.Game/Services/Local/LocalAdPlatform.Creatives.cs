@@ -9,7 +9,7 @@ namespace Plinkara.Game.Services.Local;
 public sealed partial class LocalAdPlatform
 {
     private static readonly Color Face = Color.FromHex("#26313D");
-    private static readonly Color Sheet = Color.FromHex("#101820", 0.96f);
+    private static readonly Color Sheet = Color.FromHex("#101820");
     private static readonly Color TagColor = Color.FromHex("#FFC23D");
     private static readonly Color Ink = Color.FromHex("#101820");
     private static readonly Color Soft = new(1f, 1f, 1f, 0.75f);
@@ -110,8 +110,8 @@ public sealed partial class LocalAdPlatform
         face.Color = Face;
         if (banner)
         {
-            Label("AdTag", view.Transform, new Vector2(0.13f, 0.5f), new Vector2(64f, 22f), "Test ad", 13f, Ink, TagColor);
-            Label("AdText", view.Transform, new Vector2(0.6f, 0.5f), new Vector2(200f, 30f), "Plinkara banner", 16f, Color.White, null);
+            Label("AdTag", view.Transform, new Vector2(0.14f, 0.5f), new Vector2(76f, 28f), "Test ad", 17f, Ink, TagColor);
+            Label("AdText", view.Transform, new Vector2(0.62f, 0.5f), new Vector2(210f, 34f), "Plinkara banner", 20f, Color.White, null);
         }
         else
         {
@@ -157,7 +157,7 @@ public sealed partial class LocalAdPlatform
         {
             AdFormat.Interstitial => "Interstitial",
             AdFormat.Rewarded => "Rewarded video",
-            _ => "Welcome back to Plinkara",
+            _ => "Welcome to Plinkara",
         };
         fullScreenBody.Value = unit.Format == AdFormat.AppOpen ? "App-open house ad" : "Plinkara house ad";
         countdown.Value = "";
