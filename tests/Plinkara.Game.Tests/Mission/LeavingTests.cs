@@ -75,6 +75,8 @@ public sealed class LeavingTests
         Constants.FruitShotsCounter = Constants.requiredfruitShots;
         Constants.PlatesShotsCounter = Constants.requiredplatesShots;
         Constants.BottleShotsCounter = Constants.requiredBottleShots;
+        Constants.BalloonShotsCounter = Constants.requiredBalloonShots;
+        Constants.BallsShotsCounter = Constants.requiredBallsShots;
         scene.Hud.MissionDone();
         scene.StepGameSeconds(1f);
 
