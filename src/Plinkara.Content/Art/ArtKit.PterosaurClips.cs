@@ -41,9 +41,9 @@ public static partial class ArtKit
         lunge *= lunge;
         pose.Wings = 22f + 45f * s - 30f * lunge;
         pose.BodyLift = -0.03f * s;
-        pose.BodyForward = 0.35f * lunge;
-        pose.BodyPitch = -30f * lunge;
-        pose.HeadPitch = -28f * lunge;
+        pose.BodyForward = 0.6f * lunge;
+        pose.BodyPitch = -22f * lunge;
+        pose.HeadPitch = -20f * lunge;
         pose.TailPitch = 12f * lunge + 4f * s;
     });
 
