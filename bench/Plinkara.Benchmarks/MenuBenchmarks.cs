@@ -4,6 +4,7 @@ using Plinkara.Content.Scenes;
 using Plinkara.Engine.Input;
 using Plinkara.Engine.UI;
 using Plinkara.Game.Services;
+using Plinkara.Game.State;
 
 namespace Plinkara.Benchmarks;
 
@@ -29,6 +30,9 @@ public class MenuBenchmarks
         main.Runtime.UI.MoveFocus(NavigationDirection.Down);
         levels = Open(GameScenes.Menu, "PlayMainMenu", "PlayModeSelction");
         shop = Open(GameScenes.Menu, "PlayMainMenu", "PlayModeSelction", "nextButton");
+        // A balance past the number-text cache, which the shop must not format again each frame.
+        shop.Runtime.Preferences.SetInt(Constants.totalCoins, 25_000);
+        shop.Host.Step(10);
     }
 
     private static ScenarioRunner Open(string scene, params string[] clicks)

@@ -38,6 +38,7 @@ public sealed class GunSelection : Component
     private static readonly GunProperties defaults = new();
     // The model last brought into view; only it has anything to take out again.
     private int inView = -1;
+    private int priceShown = int.MinValue, coinsShown = int.MinValue;
 
     public override void Start()
     {
@@ -50,9 +51,19 @@ public sealed class GunSelection : Component
     public override void Update()
     {
         if (counter < 0 || counter >= weapons.Count) return;
-        // Each text is written only when its value changes, so a steady frame allocates nothing.
-        SetText(buyButtonText, counter < gunPrices.Count ? NumberText.Of(gunPrices[counter]) : "");
-        SetText(totalCashText, NumberText.Of(Runtime.Preferences.GetInt(Constants.totalCoins)));
+        // Each text is made and written only when its value changes, so a steady frame allocates nothing.
+        int price = counter < gunPrices.Count ? gunPrices[counter] : -1;
+        if (price != priceShown || buyButtonText?.Value.Length == 0)
+        {
+            priceShown = price;
+            SetText(buyButtonText, price >= 0 ? NumberText.Of(price) : "");
+        }
+        int coins = Runtime.Preferences.GetInt(Constants.totalCoins);
+        if (coins != coinsShown || totalCashText?.Value.Length == 0)
+        {
+            coinsShown = coins;
+            SetText(totalCashText, NumberText.Of(coins));
+        }
         SetText(gunName, weapons[counter]?.Name ?? "");
     }
 

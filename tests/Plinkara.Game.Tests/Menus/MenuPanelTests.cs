@@ -1,5 +1,6 @@
 using Plinkara.Content.Scenes;
 using Plinkara.Engine;
+using Plinkara.Engine.Input;
 using Plinkara.Game.Menus;
 using Plinkara.Game.Services;
 using Plinkara.Game.State;
@@ -42,13 +43,50 @@ public class MenuPanelTests
     public void Menu_AfterAMissionCapturedTheCursor_HandsThePointerBack()
     {
         var menu = MenuFixture.Load();
-        menu.Runtime.Input.CursorLock = Plinkara.Engine.Input.CursorLockMode.Locked;
+        menu.Runtime.Input.CursorLock = CursorLockMode.Locked;
         menu.Runtime.Input.CursorVisible = false;
         Assert.True(menu.Runtime.Scenes.LoadSceneNow(GameScenes.Menu));
         menu.Settle();
-        Assert.Equal(Plinkara.Engine.Input.CursorLockMode.None, menu.Runtime.Input.CursorLock);
+        Assert.Equal(CursorLockMode.None, menu.Runtime.Input.CursorLock);
         Assert.True(menu.Runtime.Input.CursorVisible);
         Assert.True(menu.Host.Click("PlayMainMenu"));
+    }
+
+    [Fact]
+    public void Keyboard_AloneTakesANewPlayerFromTheMainMenuIntoAMission()
+    {
+        var menu = MenuFixture.Load();
+        var input = menu.Runtime.Input;
+        void Press(string name)
+        {
+            input.PressVirtualButton(name);
+            menu.Settle();
+        }
+
+        // The first key shows the focus on the main panel's play button; Enter presses it.
+        Press(InputSystem.NavigateDownName);
+        Assert.Equal("PlayMainMenu", menu.Runtime.UI.Focused?.GameObject.Name);
+        Press(InputSystem.SubmitName);
+        Assert.True(menu.OnScreen("modeSelectionBg"));
+        // The focus followed to the new panel's forward button; left of it lies a mode card.
+        Assert.Equal("PlayModeSelction", menu.Runtime.UI.Focused?.GameObject.Name);
+        Press(InputSystem.NavigateUpName);
+        Assert.Equal(GameModes.Challenging, menu.Runtime.UI.Focused?.GameObject.Name);
+        Press(InputSystem.NavigateLeftName);
+        Press(InputSystem.NavigateLeftName);
+        Press(InputSystem.SubmitName);
+        Assert.Equal(GameModes.Easy, Constants.selectedMode);
+        Press(InputSystem.NavigateDownName);
+        Press(InputSystem.NavigateRightName);
+        Assert.Equal("PlayModeSelction", menu.Runtime.UI.Focused?.GameObject.Name);
+        Press(InputSystem.SubmitName);
+        Assert.Equal("nextButton", menu.Runtime.UI.Focused?.GameObject.Name);
+        Press(InputSystem.SubmitName);
+        Assert.Equal("playButton", menu.Runtime.UI.Focused?.GameObject.Name);
+        Press(InputSystem.SubmitName);
+        Assert.True(menu.Host.StepUntil(() => menu.Runtime.Scenes.ActiveScene.Name == GameScenes.GamePlay, 400));
+        Assert.Equal(GameModes.Easy, Constants.selectedMode);
+        Assert.Equal(1, Constants.level);
     }
 
     [Fact]
@@ -61,8 +99,8 @@ public class MenuPanelTests
     }
 
     [Theory]
-    [InlineData(Plinkara.Engine.Input.InputSystem.BackKeyName)]
-    [InlineData(Plinkara.Engine.Input.InputSystem.CancelName)]
+    [InlineData(InputSystem.BackKeyName)]
+    [InlineData(InputSystem.CancelName)]
     public void BackKey_TogglesTheExitDialogueOnAnyPanelWithoutAnAd(string key)
     {
         var menu = MenuFixture.Load();

@@ -142,12 +142,12 @@ public class ShopTests
     [Fact]
     public void SteadyShopFrames_RewriteNoText()
     {
-        var menu = Shop(250, 3);
+        var menu = Shop(25_000, 3);
         var texts = new[] { menu.Shop.buyButtonText!, menu.Shop.totalCashText!, menu.Shop.gunName! };
         var before = new string[texts.Length];
         for (int i = 0; i < texts.Length; i++) before[i] = texts[i].Value;
         menu.Host.Step(10);
         for (int i = 0; i < texts.Length; i++) Assert.Same(before[i], texts[i].Value);
-        Assert.Equal("250", menu.Shop.totalCashText!.Value);
+        Assert.Equal("25000", menu.Shop.totalCashText!.Value);
     }
 }
