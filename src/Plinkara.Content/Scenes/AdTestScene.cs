@@ -49,7 +49,7 @@ public static class AdTestScene
             SceneUi.Button(buttons[i].name, ops.Transform, SceneUi.TopCentre, new Vector2(360f, 48f), new Vector2(0f, 34f + i * 58f), buttons[i].caption, buttons[i].call, fontSize: 22f);
 
         // The index for the indexed operations.
-        var index = SceneUi.Panel("IndexPanel", canvas, SceneUi.TopLeft, new Vector2(400f, 56f), new Vector2(380f, 654f), pivot: new Vector2(0.5f, 0f));
+        var index = SceneUi.Panel("IndexPanel", canvas, SceneUi.TopLeft, new Vector2(300f, 56f), new Vector2(330f, 654f), pivot: new Vector2(0.5f, 0f));
         SceneUi.Label("IndexCaption", index.Transform, SceneUi.MiddleLeft, new Vector2(110f, 50f), new Vector2(16f, 0f), "index", 24f, TextAnchor.MiddleLeft, SceneUi.Muted, pivot: new Vector2(0f, 0.5f));
         SceneUi.Button("IndexDown", index.Transform, SceneUi.Centre, new Vector2(56f, 50f), new Vector2(-30f, 0f), "-", () => controls.Index--, fontSize: 30f);
         controls.indexText = SceneUi.Label("IndexField", index.Transform, SceneUi.Centre, new Vector2(70f, 50f), new Vector2(40f, 0f), "0", 30f, TextAnchor.MiddleCenter, Engine.Rendering.Color.White, bold: true);
