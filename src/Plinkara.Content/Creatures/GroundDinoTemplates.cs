@@ -181,8 +181,9 @@ public static class GroundDinoTemplates
                 FitBox(t.GameObject.AddComponent<BoxCollider>(), part.Find(name)!);
                 var rb = t.GameObject.AddComponent<Rigidbody>();
                 rb.Mass = mass;
-                rb.Drag = 0.3f;
-                rb.AngularDrag = 2f;
+                // Damped well, so a corpse comes to rest and sleeps instead of twitching for ever.
+                rb.Drag = 0.6f;
+                rb.AngularDrag = 5f;
                 parts[name] = rb;
             }
             foreach (var (name, _, parentName) in ragdoll)
@@ -200,6 +201,7 @@ public static class GroundDinoTemplates
                 joint.ConnectedBody = parts[parentName];
             }
 
+            root.AddComponent<CorpseRest>();
             var remover = root.AddComponent<RemoveBody>();
             remover.Enabled = false;
             return root;

@@ -75,6 +75,8 @@ public sealed class AI : Component
     public Transform? waypointGroup;
     /// <summary>How near a waypoint counts as reached, metres.</summary>
     public float waypointRadius = 1.5f;
+    /// <summary>Walks the route round and round (a patrol) instead of staying at its last point.</summary>
+    public bool loopRoute;
     public float sightRange = 70f;
     /// <summary>Full width of its view, degrees.</summary>
     public float fieldOfView = 160f;
@@ -141,13 +143,20 @@ public sealed class AI : Component
 
     public override void Start()
     {
-        if (waypointGroup != null)
-        {
-            route = new Vector3[waypointGroup.ChildCount];
-            for (int i = 0; i < route.Length; i++) route[i] = waypointGroup.GetChild(i).Position;
-        }
+        FollowRoute(waypointGroup);
         nextRoarAt = Time.Time + Runtime.Random.Range(1f, roarIntervalMax);
         nextSightCheck = Time.Time + Runtime.Random.Range(0f, 0.2f);
+    }
+
+    /// <summary>Walks <paramref name="group"/>'s children from the first, where they stand now; none stops the walk.</summary>
+    public void FollowRoute(Transform? group)
+    {
+        waypointGroup = group;
+        waypoint = 0;
+        hasDestination = false;
+        int n = group?.ChildCount ?? 0;
+        if (route.Length != n) route = new Vector3[n];
+        for (int i = 0; i < n; i++) route[i] = group!.GetChild(i).Position;
     }
 
     /// <summary>Mission start: walks at half its running speed, and goes straight for the player when the scene says so.</summary>
@@ -245,8 +254,15 @@ public sealed class AI : Component
             agent?.Stop();
             return;
         }
-        // Past a waypoint (or near enough), on to the next; the last one is where it means to be.
-        while (waypoint < route.Length - 1 && FlatDistanceSquared(Transform.Position, route[waypoint]) <= waypointRadius * waypointRadius) waypoint++;
+        // Past a waypoint (or near enough), on to the next; the last one is where it means to be,
+        // unless it patrols, when the first comes next.
+        float reached = waypointRadius * waypointRadius;
+        if (loopRoute)
+        {
+            if (FlatDistanceSquared(Transform.Position, route[waypoint]) <= reached) waypoint = (waypoint + 1) % route.Length;
+        }
+        else
+            while (waypoint < route.Length - 1 && FlatDistanceSquared(Transform.Position, route[waypoint]) <= reached) waypoint++;
         speedAmt = walkSpeed;
         TravelToPoint(route[Math.Min(waypoint, route.Length - 1)]);
     }

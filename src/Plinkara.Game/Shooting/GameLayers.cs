@@ -22,7 +22,7 @@ public static class GameLayers
     public const int CreatureHeadShot = 22;
     /// <summary>Breakable targets and protected animals.</summary>
     public const int Target = 24;
-    /// <summary>Dead creatures' bodies: they lie on the ground and never touch the player or the living.</summary>
+    /// <summary>Dead creatures' bodies: they lie on the ground and touch nothing else, the player, the living and each other included.</summary>
     public const int Corpse = 17;
     /// <summary>The player's own colliders.</summary>
     public const int Player = Layers.IgnoreRaycast;
@@ -33,6 +33,8 @@ public static class GameLayers
         physics.SetLayerCollision(Corpse, Player, false);
         physics.SetLayerCollision(Corpse, Creature, false);
         physics.SetLayerCollision(Corpse, CreatureHeadShot, false);
+        // Bodies that fall on one another would be pushed apart for ever; each lies on the ground alone.
+        physics.SetLayerCollision(Corpse, Corpse, false);
     }
 
     /// <summary>What shots and the aim check see: every layer but <see cref="IgnoreRaycast"/>.</summary>

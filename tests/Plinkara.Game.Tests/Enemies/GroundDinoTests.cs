@@ -310,6 +310,9 @@ public class RagdollTests
             Assert.InRange(p.Y, -0.3f, 1.5f); // lying on the ground
         }
         Assert.All(joints, j => Assert.True(j.AnchorGap < 0.15f, $"{j.Name} opened by {j.AnchorGap} m"));
+        // Come to rest, it is held there and costs the physics nothing more.
+        Assert.True(corpse.GetComponent<CorpseRest>()!.Resting);
+        Assert.All(bodies, b => Assert.True(b.IsKinematic));
         Assert.True(Vector3.Distance(corpse.Transform.FindDeep("Body")!.Position, corpse.Transform.FindDeep("Head")!.Position) < 2.5f);
     }
 

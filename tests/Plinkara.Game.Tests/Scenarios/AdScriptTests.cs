@@ -170,3 +170,21 @@ public class AdTourScriptTests
         Assert.Equal("Menu", (string?)Snap(runner, "menu")["activeScene"]);
     }
 }
+
+public class AwayScriptTests
+{
+    [Fact]
+    public void AwayScript_TwentySecondsAwayShowsNothing_FortyFiveShowsTheAppOpenAd()
+    {
+        var runner = ShippedScriptTests.PlayShipped("away-app-open.json");
+        Assert.Empty(runner.Errors);
+        JsonNode Showing(string label) => runner.Snapshots.Single(s => (string?)s["label"] == label)["ads"]!["showing"]!;
+        Assert.Null((string?)Showing("back-after-20s")["fullScreen"]);
+        Assert.Equal("AppOpen", (string?)Showing("back-after-45s")["fullScreen"]);
+        Assert.Null((string?)Showing("closed")["fullScreen"]);
+        Assert.Equal("plinkara-banner", (string?)Showing("closed")["banners"]!.AsArray().Single()); // back after the card
+        var log = runner.Report()["final"]!["log"]!.AsArray().Select(l => (string?)l).ToList();
+        Assert.Contains("span : 20", log);
+        Assert.Contains("span : 45", log);
+    }
+}

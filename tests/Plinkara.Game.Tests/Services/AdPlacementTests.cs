@@ -194,4 +194,29 @@ public class AdPlacementTests
         Assert.Equal(1, s.Count("Reward granted with parameter : giftbox"));
         Assert.True(s.Logged("Veltro Rewarded Ad reward recieved : " + AdsManagerObject.RewardedUnit + " with placement : "));
     }
+
+    [Fact]
+    public void TwoBannerUnits_AreCreatedAtTheirOwnPositions_AdaptiveAndTransparent()
+    {
+        var s = AdScene.Start(a =>
+        {
+            a.Ads.veltro_Banner_Id = new[] { "top", "bottom" };
+            a.Ads.veltro_BannerPosition = new[] { AdViewPosition.TopCenter, AdViewPosition.BottomCenter };
+        });
+        s.UntilSetUp();
+        var creates = new List<string>();
+        foreach (var r in s.Local.RequestHistory) if (r.Name == "CreateBanner") creates.Add(r.AdUnitId);
+        Assert.Equal(new[] { "top", "bottom" }, creates);
+        Assert.Equal(2, s.Requests("SetBannerExtraParameter"));
+        Assert.Equal(2, s.Requests("SetBannerBackgroundColor"));
+
+        s.Ads.ShowBanner(0);
+        s.Ads.ShowBanner(1);
+        var anchors = new List<System.Numerics.Vector2>();
+        foreach (var view in s.Runtime.FindObjectsOfType<RectTransform>())
+            if (view.GameObject.Name == "AdBanner" && view.GameObject.ActiveInHierarchy) anchors.Add(view.AnchorMin);
+        Assert.Equal(2, anchors.Count);
+        Assert.Contains(new System.Numerics.Vector2(0.5f, 0f), anchors);
+        Assert.Contains(new System.Numerics.Vector2(0.5f, 1f), anchors);
+    }
 }
