@@ -60,8 +60,26 @@ public class LevelLibraryTests
     public void LoadMode_ShippedEasyLevels_ComeFromTheirFilesBesideTheProgram()
     {
         var levels = LevelLibrary.LoadMode("EasyMode", null);
-        for (int n = 1; n <= 4; n++)
+        for (int n = 1; n <= LevelLibrary.LevelsPerMode; n++)
             Assert.EndsWith(Path.Combine("EasyMode", LevelLibrary.FileName(n)), levels[n - 1].Source);
+    }
+
+    [Theory]
+    [InlineData("EasyMode", LevelPlace.Forest)]
+    [InlineData("HardMode", LevelPlace.Desert)]
+    [InlineData("ChallengingMode", LevelPlace.Port)]
+    public void ShippedFiles_OfAMode_PlayInItsPlaceUnderTitlesOfTheirOwn(string mode, LevelPlace place)
+    {
+        var folder = ShippedScriptTests.RepoFile(Path.Combine("src", "Plinkara.Content", "LevelData", mode));
+        var titles = new Dictionary<string, string>();
+        foreach (var file in Directory.EnumerateFiles(folder, "level*.json"))
+        {
+            var level = LevelFile.Load(file, mode);
+            var name = Path.GetFileName(file);
+            Assert.True(level.Place == place, $"{name} plays in the {level.Place}, not the {place}");
+            Assert.False(string.IsNullOrWhiteSpace(level.Title), $"{name} has no title");
+            Assert.True(titles.TryAdd(level.Title!, name), $"{name} and {titles.GetValueOrDefault(level.Title!)} are both called '{level.Title}'");
+        }
     }
 
     [Fact]

@@ -55,4 +55,27 @@ public class AdLayoutTests
             Assert.False(Overlap(rect, mrec), $"{path} {rect} lies under the medium rectangle {mrec}");
         }
     }
+
+    [Theory]
+    [InlineData(1280, 720, 96f)]
+    [InlineData(1920, 1080, 96f)]
+    public void MenuPanels_LeaveTheBannerClear(int width, int height, float dpi)
+    {
+        var s = AdScene.Start(scene: GameScenes.Menu);
+        s.Runtime.UI.SetScreenSize(width, height);
+        s.Runtime.Platform.ScreenDpi = dpi;
+        s.UntilSetUp();
+        s.CloseFullScreen();
+        s.Ads.ShowBanner(0);
+        s.Step();
+        var banner = s.Runtime.Find("AdBanner")!.GetComponent<RectTransform>()!.ScreenRect;
+        var menu = s.Runtime.Find("MenuCanvas")!;
+        var screen = s.Runtime.UI.ScreenSize;
+        foreach (var g in menu.GetComponentsInChildren<Graphic>(includeInactive: true))
+        {
+            var rect = g.GetComponent<RectTransform>()!.ScreenRect;
+            if (rect.Width >= screen.X * 0.9f || rect.Height >= screen.Y * 0.9f || rect.Width <= 0f) continue;
+            Assert.False(Overlap(rect, banner), $"{g.GameObject.Name} in {g.Transform.Parent?.GameObject.Name} {rect} lies under the banner {banner}");
+        }
+    }
 }
