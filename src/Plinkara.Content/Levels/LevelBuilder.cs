@@ -484,9 +484,16 @@ public static class LevelBuilder
         return go;
     }
 
-    /// <summary>A box round the model, so shots land on it and thrown targets bounce off it.</summary>
+    /// <summary>A box round the model, so shots land on it and thrown targets bounce off it. A dune is
+    /// a long low mound that a box would turn into a wall at its crest height: it collides with its
+    /// own surface instead.</summary>
     private static void Solid(GameObject go, string model)
     {
+        if (model == "Dune" && go.GetComponent<MeshRenderer>()?.Mesh is { } surface)
+        {
+            go.AddComponent<MeshCollider>().Mesh = surface;
+            return;
+        }
         var (min, max) = LevelModels.Bounds(model);
         // Trees are mostly air at their edges: a box round the whole crown would stop what flies past it.
         float narrow = model is "PineTree" or "RoundTree" or "Cactus" or "Crane" ? 0.45f : 1f;

@@ -129,4 +129,41 @@ public class LevelBuilderTests
         var marker = level.Transform.Find(LevelContent.PlayerPositionName)!;
         Assert.Equal(fallback.Post.Position.Z, marker.LocalPosition.Z, 3);
     }
+
+    [Fact]
+    public void Dune_IsSolidAtItsSurface_NotAtItsCrestAllOver()
+    {
+        // A mound 40 m across: a box round it would be a wall at crest height over the whole patch.
+        var def = LevelFile.Parse("""
+            {
+              "place": "desert", "post": { "position": [0, 0, 30], "model": "WoodenPost" },
+              "objectives": { "bottles": 1 },
+              "targets": [ { "kind": "bottle", "position": [0, 0, -30], "on": "Crate" } ],
+              "scenery": [ { "model": "Dune", "position": [0, 0, 0] } ]
+            }
+            """, "dune.json", "HardMode");
+        GameObject level = null!;
+        var scene = ShootingScene.Create(build: rt =>
+        {
+            level = new GameObject(rt, "Level 1");
+            LevelBuilder.BuildContent(def, level.Transform, null);
+        });
+        scene.Step();
+        var dune = level.Transform.FindDeep("Dune")!.GameObject;
+        var (_, max) = LevelModels.Bounds("Dune");
+
+        // Straight down onto the low fringe and onto the crest: each ray meets the sand where it is.
+        float fringe = SurfaceUnder(scene, dune, 18.5f, 18.5f);
+        Assert.InRange(fringe, -0.05f, 0.3f);
+        float highest = 0f;
+        for (float x = -12f; x <= 12f; x += 2f) highest = MathF.Max(highest, SurfaceUnder(scene, dune, x, 0f));
+        Assert.InRange(highest, max.Y * 0.6f, max.Y + 0.05f);
+    }
+
+    private static float SurfaceUnder(ShootingScene scene, GameObject dune, float x, float z)
+    {
+        Assert.True(scene.Runtime.Physics.Raycast(new Vector3(x, 20f, z), -Vector3.UnitY, out var hit, 40f), $"nothing under ({x}, {z})");
+        Assert.Same(dune, hit.Collider.GameObject);
+        return hit.Point.Y;
+    }
 }
