@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using Plinkara.Content.Bot;
 using Plinkara.Content.Guns;
+using Plinkara.Content.Levels;
 using Plinkara.Game.State;
 
 namespace Plinkara.Desktop;
@@ -46,6 +47,12 @@ internal static class BotCommand
             int coins = 0, notWon = 0;
             foreach (var (name, n) in levels)
             {
+                // A rejected file would quietly play the slot's built-in layout: say so, and count the level as not won.
+                if (Rejected(name, n) is string why)
+                {
+                    Console.Error.WriteLine($"{name} level {n}: {why}; the bot plays its built-in layout");
+                    notWon++;
+                }
                 var g = progress ? LevelBot.GunByProgress(coins) : carried;
                 var r = LevelBot.Play(name, n, g, result.GetValue(seed), result.GetValue(trace) ? Console.WriteLine : null);
                 coins += r.Coins;
@@ -59,6 +66,19 @@ internal static class BotCommand
             return notWon == 0 ? 0 : 1;
         });
         return cmd;
+    }
+
+    /// <summary>Why the shipped file of the slot is refused, or null when it loads or there is none.</summary>
+    private static string? Rejected(string mode, int level)
+    {
+        var path = LevelLibrary.PathOf(LevelLibrary.DefaultRoot, mode, level);
+        if (!File.Exists(path)) return null;
+        try
+        {
+            LevelFile.Load(path, mode);
+            return null;
+        }
+        catch (LevelFormatException e) { return e.Message; }
     }
 
     private static GunEntry? FindGun(string name)

@@ -55,6 +55,8 @@ public class LevelBotTests
     // A sheep grazes right behind the targets; bombs, grenades and mines stand beside them.
     [InlineData(GameModes.Easy, 4)]
     [InlineData(GameModes.Easy, 5)]
+    // Kegs on the crates beside the bottles, grenades at the ends, mines on the raptors' trail.
+    [InlineData(GameModes.Hard, 18)]
     public void Bot_AmongAnimalsAndCharges_NeverFiresWithOneInTheLineOfFire(string mode, int level)
     {
         var lines = new List<string>();

@@ -228,6 +228,32 @@ public class ShippedScriptTests
         Assert.Equal((int)won["constants"]!["totalEnemies"]!, (int)won["constants"]!["bodyShotCounter"]!);
     }
 
+    [Theory]
+    [InlineData("hard-5-win.json", 12345)]
+    [InlineData("hard-5-win.json", 8)]
+    // The mine shot is timed to the raptors' walk as the default seed plays it.
+    [InlineData("hard-7-win.json", 12345)]
+    public void WinningScript_StopsEveryRaptorShortOfTheCanyon_AndCompletesTheDesertLevel(string file, int seed)
+    {
+        var runner = PlayShipped(file, seed);
+        Assert.Empty(runner.Errors);
+        var won = runner.Snapshots.Single(s => (string?)s["label"] == "won");
+        Assert.Equal("LEVEL COMPLETED", (string?)won["texts"]!["gameEndHeadingText"]);
+        Assert.False((bool)won["constants"]!["GameFailed"]!);
+        Assert.Equal((int)won["constants"]!["totalEnemies"]!, (int)won["constants"]!["enemyCounter"]!);
+    }
+
+    [Fact]
+    public void MineBeltScript_OneShotMine_TakesTheRaptorsBesideItWithoutFailingTheMission()
+    {
+        var runner = PlayShipped("hard-7-win.json");
+        var blast = runner.Snapshots.Single(s => (string?)s["label"] == "blast")["constants"]!;
+        // One bullet, two raptors: the blast counts them as stopped and the mission goes on.
+        Assert.True((int)blast["enemyCounter"]! >= 2, $"the mine took {(int)blast["enemyCounter"]!} raptors");
+        Assert.False((bool)blast["GameFailed"]!);
+        Assert.False((bool)blast["GameCompleted"]!);
+    }
+
     [Fact]
     public void WinningScript_BreaksEightOfAnyKind_AndCompletesTheThirdPortLevel()
     {
