@@ -379,3 +379,54 @@ public class NightViewTests
         Assert.True(d.sensitiveBodyParts[0]!.ActiveSelf);
     }
 }
+
+public class GroundDinoVoiceAndRewardTests
+{
+    private static int Roars(GroundScene s) =>
+        ((Plinkara.Engine.Audio.HeadlessAudioBackend)s.Runtime.Audio.Backend).Played.Count(p => p.ClipName.StartsWith("dino_roar", StringComparison.Ordinal));
+
+    [Fact]
+    public void Creature_RoarsNowAndThen_AndFallsSilentAtDeath()
+    {
+        GameObject dino = null!;
+        var s = GroundScene.Create(g => dino = g.Dino(new Vector3(-30f, 0f, -30f), [new(-30f, 0f, 40f)]));
+        s.StepSeconds(25f);
+        int roars = Roars(s);
+        Assert.InRange(roars, 2, 6);
+        dino.GetComponent<CharacterDamage>()!.ApplyDamage(500f, -Vector3.UnitZ, GroundScene.PlayerAt, null, true, false, null, 0f);
+        s.StepSeconds(25f);
+        Assert.Equal(roars, Roars(s));
+    }
+
+    [Fact]
+    public void KillByThePlayer_WithSlowMotionCertain_SlowsTheGame_AndAKillByAnythingElseDoesNot()
+    {
+        GameObject a = null!, b = null!;
+        var s = GroundScene.Create(g =>
+        {
+            a = g.Dino(new Vector3(-5f, 0f, -30f), name: "A");
+            b = g.Dino(new Vector3(5f, 0f, -30f), name: "B");
+        });
+        a.GetComponent<CharacterDamage>()!.sloMoDeathChance = 1f;
+        b.GetComponent<CharacterDamage>()!.sloMoDeathChance = 1f;
+        b.GetComponent<CharacterDamage>()!.ApplyDamage(1000f, -Vector3.UnitZ, GroundScene.PlayerAt, null, false, false, null, 0f);
+        Assert.Equal(1f, s.Runtime.Clock.TimeScale);
+        a.GetComponent<CharacterDamage>()!.ApplyDamage(1000f, -Vector3.UnitZ, GroundScene.PlayerAt, null, true, false, null, 0f);
+        Assert.Equal(s.Player.bulletTimeScale, s.Runtime.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void DestroyDino_RemovesItsObjectAfterFourSeconds_WithABonusStepHalfWayThatPaysNothing()
+    {
+        DestroyDino d = null!;
+        var s = GroundScene.Create(g => d = new GameObject(g.Runtime, "Remains", g.Level.Transform).AddComponent<DestroyDino>());
+        int coins = s.Runtime.Preferences.GetInt(Constants.totalCoins);
+        s.StepSeconds(2.1f);
+        Assert.True(d.bonusStepRan);
+        Assert.False(d.GameObject.IsDestroyed);
+        s.StepSeconds(2f);
+        Assert.True(d.GameObject.IsDestroyed);
+        Assert.Equal(coins, s.Runtime.Preferences.GetInt(Constants.totalCoins));
+        Assert.Equal(200, d.deathReward);
+    }
+}
