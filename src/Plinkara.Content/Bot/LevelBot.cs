@@ -59,6 +59,8 @@ public sealed class LevelBot
     private const float RecoilSettled = 0.05f;
     /// <summary>Degrees added round the shot's cone in the line-of-fire check: the view's last drift.</summary>
     private const float ConeMargin = 0.25f;
+    /// <summary>Seconds a target may keep something not to hit in the line of fire before the bot moves on.</summary>
+    private const float BlockedGiveUpSeconds = 0.8f;
 
     private readonly HeadlessHost host;
     private readonly string mode;
@@ -229,7 +231,18 @@ public sealed class LevelBot
         if (!settled || now - targetSince < Reaction || weapon.reloading || weapon.bulletsLeft <= 0) return;
         // The sights settle after the kick of the last shot before the next one is taken.
         if (MathF.Abs(look.recoilX) > RecoilSettled || MathF.Abs(look.recoilY) > RecoilSettled) return;
-        if (!OnTarget(camera, target, weapon)) return;
+        if (!OnTarget(camera, target, weapon))
+        {
+            if (blockedFrames * FrameSeconds > BlockedGiveUpSeconds)
+            {
+                // Something the bot must not hit stays beside it: come back to it much later.
+                skipUntil[target] = now + 4f * GiveUpSeconds;
+                Say($"left {target.Name}: something not to hit stays in the line of fire");
+                blockedFrames = 0;
+                target = null;
+            }
+            return;
+        }
         Rt.Input.SetVirtualButtonDown(PlayerInput.Fire);
         shotsFired++;
         pending = new Pending(target, HealthOf(target), weapon.shotsFired);
@@ -453,26 +466,43 @@ public sealed class LevelBot
         if (!IsWithin(centre.Collider.GameObject, go)) return false;
 
         float spread = (Rt.FindObjectOfType<FPSPlayer>()?.zoomed ?? true ? weapon.zoomSpread : weapon.spread) / Deg;
+        float edge = MathF.Tan(spread + ConeMargin / Deg);
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
-        for (int i = 0; i <= ConeRays; i++)
+        // A wide cone (a shotgun's) is combed in two rings, so nothing the size of a sheep slips between rays.
+        int rings = spread * Deg > 0.6f ? 2 : 1;
+        int perRing = rings == 2 ? 12 : 8;
+        for (int ring = 1; ring <= rings; ring++)
         {
-            var dir = forward;
-            if (i > 0)
+            float radius = edge * ring / rings;
+            for (int i = 0; i < perRing; i++)
             {
-                float a = i * (2f * MathF.PI / ConeRays);
-                dir = Vector3.Normalize(forward + (right * MathF.Cos(a) + up * MathF.Sin(a)) * MathF.Tan(spread + ConeMargin / Deg));
+                float a = (i + 0.5f * (ring - 1)) * (2f * MathF.PI / perRing);
+                var dir = Vector3.Normalize(forward + (right * MathF.Cos(a) + up * MathF.Sin(a)) * radius);
+                if (FirstStruckIsForbidden(eye, dir, weapon.range))
+                {
+                    blockedFrames++;
+                    return false;
+                }
             }
-            int n = Rt.Physics.RaycastAll(eye, dir, hits, weapon.range, GameLayers.ShotMask, QueryTriggerInteraction.Ignore);
-            // Only the first solid thing along each ray matters: a shot stops there.
-            float nearest = float.MaxValue;
-            GameObject? first = null;
-            for (int k = 0; k < n; k++)
-                if (hits[k].Distance < nearest) { nearest = hits[k].Distance; first = hits[k].Collider.GameObject; }
-            Array.Clear(hits, 0, n);
-            if (first != null && Forbidden(first)) return false;
         }
+        blockedFrames = 0;
         return true;
+    }
+
+    /// <summary>Frames in a row the cone of the shot held something the bot must not hit.</summary>
+    private int blockedFrames;
+
+    private bool FirstStruckIsForbidden(Vector3 eye, Vector3 dir, float range)
+    {
+        int n = Rt.Physics.RaycastAll(eye, dir, hits, range, GameLayers.ShotMask, QueryTriggerInteraction.Ignore);
+        // Only the first solid thing along each ray matters: a shot stops there.
+        float nearest = float.MaxValue;
+        GameObject? first = null;
+        for (int k = 0; k < n; k++)
+            if (hits[k].Distance < nearest) { nearest = hits[k].Distance; first = hits[k].Collider.GameObject; }
+        Array.Clear(hits, 0, n);
+        return first != null && Forbidden(first);
     }
 
     private static bool Forbidden(GameObject go)
