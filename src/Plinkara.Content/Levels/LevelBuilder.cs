@@ -114,6 +114,7 @@ public static class LevelBuilder
             {
                 var go = Model(s.Model, scenery, s.Position, s.Rotation, s.Scale, null);
                 if (s.Solid) Solid(go, s.Model);
+                else if (s.Model == "Water") Surface(go);
             }
         }
 
@@ -482,6 +483,19 @@ public static class LevelBuilder
         go.Transform.LocalRotation = rotation;
         go.Transform.LocalScale = scale;
         return go;
+    }
+
+    /// <summary>
+    /// A thin slab under the swell tagged "Water": shots splash on it and carry on to what lies
+    /// beneath, and a target that falls in splashes instead of landing on the ground below.
+    /// </summary>
+    private static void Surface(GameObject go)
+    {
+        var (min, max) = LevelModels.Bounds("Water");
+        go.Tag = GameTags.Water;
+        var box = go.AddComponent<BoxCollider>();
+        box.Center = new Vector3((min.X + max.X) * 0.5f, -0.1f, (min.Z + max.Z) * 0.5f);
+        box.Size = new Vector3(max.X - min.X, 0.2f, max.Z - min.Z);
     }
 
     /// <summary>A box round the model, so shots land on it and thrown targets bounce off it. A dune is

@@ -166,4 +166,40 @@ public class LevelBuilderTests
         Assert.Same(dune, hit.Collider.GameObject);
         return hit.Point.Y;
     }
+
+    [Fact]
+    public void WaterScenery_UnderTheDock_SplashesShotsAndStillBreaksWhatLiesBeneath()
+    {
+        // A bottle under a raised pool: the shot meets the surface first, then the bottle.
+        const string harbour = """
+            {
+              "place": "port",
+              "post": { "position": [0, 0, 5] },
+              "objectives": { "bottles": 1 },
+              "targets": [ { "kind": "bottle", "position": [0, 0, -10] } ],
+              "scenery": [ { "model": "Water", "position": [0, 1, -20] } ]
+            }
+            """;
+        var def = LevelFile.Parse(harbour, "harbour.json");
+        GameObject level = null!;
+        var s = ShootingScene.Create(build: rt =>
+        {
+            level = new GameObject(rt, "Level 1");
+            LevelBuilder.BuildContent(def, level.Transform, null);
+        });
+        s.Camera.Position = new Vector3(0f, 2f, 0f);
+        s.Step();
+        var water = level.Transform.FindDeep("Water")!.GameObject;
+        Assert.Equal(GameTags.Water, water.Tag);
+        Assert.True(water.GetComponent<Collider>()!.TryGetBounds(out _, out var top));
+        Assert.InRange(top.Y, 0.95f, 1.05f);
+
+        var bottle = level.Transform.FindDeep("Bottle")!.GameObject;
+        var impact = s.Fire(Vector3.Normalize(Centre(bottle) - s.Camera.Position)).Impact;
+
+        s.Step();
+
+        Assert.Equal(Impact.SurfaceAndMark, impact);
+        Assert.Equal(1, Constants.BottleShotsCounter);
+    }
 }

@@ -133,8 +133,9 @@ public sealed class DinoPackTests
     [Fact]
     public void SeaPortLevel_ArmsPacksOneAfterAnother_AndNothingAfterTheLast()
     {
-        var scene = MissionScene.Load("ChallengingMode", 3);
-        var packs = scene.Level("ChallengingMode", 3).Transform.Find("DinoPacks")!;
+        // Three tides: three packs, one after another.
+        var scene = MissionScene.Load("ChallengingMode", 7);
+        var packs = scene.Level("ChallengingMode", 7).Transform.Find("DinoPacks")!;
         var controller = packs.GameObject.GetComponent<SeaPortLevelController>()!;
         var boxes = new List<BoxCollider>();
         foreach (var child in packs.Children) boxes.Add(child.GameObject.GetComponent<BoxCollider>()!);

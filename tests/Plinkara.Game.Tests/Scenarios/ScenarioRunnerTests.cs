@@ -254,17 +254,21 @@ public class ShippedScriptTests
         Assert.False((bool)blast["GameCompleted"]!);
     }
 
-    [Fact]
-    public void WinningScript_BreaksEightOfAnyKind_AndCompletesTheThirdPortLevel()
+    [Theory]
+    // Five targets, two packs and the pterosaur over the cranes.
+    [InlineData("port-3-win.json", 13, 0)]
+    // With the carbine: both packs run down the mine lane; no mine goes off unless it is shot.
+    [InlineData("challenging-5-win.json", 12, 4)]
+    public void WinningScript_DownsEveryPackAndTarget_AndCompletesThePortLevel(string file, int total, int minesLeft)
     {
-        // The built-in layout that once asked for dinosaurs it never sent.
-        var runner = new ScenarioRunner(new ScenarioOptions { Mode = "ChallengingMode", Level = 3 });
-        runner.Start();
-        runner.Run(ScenarioScript.Parse(File.ReadAllText(RepoFile("scripts/port-3-win.json"))));
+        var runner = PlayShipped(file);
         Assert.Empty(runner.Errors);
         var won = runner.Snapshots.Single(s => (string?)s["label"] == "won");
         Assert.Equal("LEVEL COMPLETED", (string?)won["texts"]!["gameEndHeadingText"]);
-        Assert.Equal(8, (int)won["constants"]!["enemyCounter"]!);
+        Assert.Equal((total, total), ((int)won["constants"]!["totalEnemies"]!, (int)won["constants"]!["enemyCounter"]!));
+        // Every pack came out in its turn: the last one released is the one that fell.
+        Assert.Equal((int)won["constants"]!["regenerateCounter"]!, (int)won["constants"]!["tempKillCounter"]!);
+        Assert.Equal(minesLeft, CountNamed(runner.Runtime, "Mine"));
     }
 
     [Theory]
