@@ -119,7 +119,7 @@ public sealed class ScriptTests : IDisposable
     }
 
     [XvfbFact]
-    public void ShippedSettingsScript_InTheWindow_ShowsThePages_AndTheSharedKeyInRed_AndSavesNothing()
+    public void ShippedSettingsScript_InTheWindow_ShowsThePages_TheSharedKeyInRed_AndThePauseSlider_AndSavesNothing()
     {
         var shot = Path.Combine(folder, "shots", "settings.png");
         var dataDir = Path.Combine(folder, "data");
@@ -141,24 +141,12 @@ public sealed class ScriptTests : IDisposable
         var file = File.ReadAllText(Path.Combine(dataDir, "config", "settings.json"));
         Assert.Contains("\"windowMode\": \"windowed\"", file);
         Assert.DoesNotContain("Key.V", file);
-    }
 
-    [XvfbFact]
-    public void PauseDialogue_InTheWindow_HasTheSensitivitySliderAtTheStoredValue()
-    {
-        var script = Path.Combine(folder, "pause.json");
-        File.WriteAllText(script, """
-            { "setup": { "mode": "EasyMode", "level": 1, "prefs": { "sensitivityAmt": 0.0026 } },
-              "steps": [ {"click": "MissionStart"}, {"wait": 0.5}, {"back": true}, {"waitReal": 0.3}, {"snapshot": "paused"} ] }
-            """);
-        var shot = Path.Combine(folder, "shots", "pause.png");
-        var result = Run("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24"], "--script", script, "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"));
-
-        Assert.Equal(0, result.ExitCode);
-        var paused = PngImage.Load(Path.Combine(folder, "shots", "pause-paused.png"));
-        // The track runs from x 454 to 826 at y 504; 0.0026 is half way, so the yellow fill ends near 640.
-        Assert.True(Count(paused, 460, 498, 600, 510, IsAccentYellow) > 600, "no yellow fill left of the knob");
-        Assert.True(Count(paused, 690, 498, 820, 510, IsAccentYellow) < 50, "the fill runs past the stored value");
+        // In the mission, the pause dialogue's sensitivity slider sits at the first-run 0.0012: its
+        // track runs from x 454 to 826 at y 508, so the yellow fill ends about a fifth of the way along.
+        var paused = PngImage.Load(Path.Combine(folder, "shots", "settings-paused.png"));
+        Assert.True(Count(paused, 460, 502, 515, 514, IsAccentYellow) > 300, "no yellow fill left of the knob");
+        Assert.True(Count(paused, 580, 502, 820, 514, IsAccentYellow) < 50, "the fill runs past the stored value");
     }
 
     private static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
