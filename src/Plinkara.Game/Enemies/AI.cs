@@ -121,7 +121,6 @@ public sealed class AI : Component
     private bool canSeePlayer;
     private bool roaredAtPlayer;
     private float nextPlayerSearch = float.NegativeInfinity;
-    private Vector3 chaseSide = Vector3.UnitZ;
 
     /// <summary>Whether it saw the player at its last look (it looks a few times a second).</summary>
     public bool CanSeePlayer => canSeePlayer;
@@ -139,14 +138,7 @@ public sealed class AI : Component
         speedAmt = walkSpeed;
     }
 
-    public override void OnEnable()
-    {
-        var registry = NPCRegistry.Of(Runtime);
-        // Sides a golden angle apart, by the order creatures come: neighbours never share one.
-        float side = registry.Count * 2.39996f;
-        chaseSide = new Vector3(MathF.Sin(side), 0f, MathF.Cos(side));
-        registry.RegisterNPC(this);
-    }
+    public override void OnEnable() => NPCRegistry.Of(Runtime).RegisterNPC(this);
     public override void OnDisable() => NPCRegistry.Of(Runtime).UnregisterNPC(this);
 
     public override void Start()
@@ -253,9 +245,8 @@ public sealed class AI : Component
         {
             target = p!.Transform;
             speedAmt = runSpeed;
-            if (agent != null) agent.StoppingDistance = attackRange * 0.25f;
-            // Each comes at the player from its own side, so a pack spreads round the post instead of piling up.
-            TravelToPoint(p.Transform.Position + chaseSide * (attackRange * 0.6f));
+            if (agent != null) agent.StoppingDistance = attackRange * 0.7f;
+            TravelToPoint(p.Transform.Position);
             return;
         }
         if (agent != null) agent.StoppingDistance = 0f;
