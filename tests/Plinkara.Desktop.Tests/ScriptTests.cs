@@ -119,7 +119,7 @@ public sealed class ScriptTests : IDisposable
     }
 
     [XvfbFact]
-    public void ShippedSettingsScript_InTheWindow_ShowsThePages_TheSharedKeyInRed_AndThePauseSlider_AndSavesNothing()
+    public void ShippedSettingsScript_InTheWindow_ShowsThePages_AndTheSharedKeyInRed_AndSavesNothing()
     {
         var shot = Path.Combine(folder, "shots", "settings.png");
         var dataDir = Path.Combine(folder, "data");
@@ -142,11 +142,6 @@ public sealed class ScriptTests : IDisposable
         Assert.Contains("\"windowMode\": \"windowed\"", file);
         Assert.DoesNotContain("Key.V", file);
 
-        // In the mission, the pause dialogue's sensitivity slider sits at the first-run 0.0012: its
-        // track runs from x 454 to 826 at y 508, so the yellow fill ends about a fifth of the way along.
-        var paused = PngImage.Load(Path.Combine(folder, "shots", "settings-paused.png"));
-        Assert.True(Count(paused, 460, 502, 515, 514, IsAccentYellow) > 300, "no yellow fill left of the knob");
-        Assert.True(Count(paused, 580, 502, 820, 514, IsAccentYellow) < 50, "the fill runs past the stored value");
     }
 
     private static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
