@@ -141,7 +141,6 @@ public sealed class ScriptTests : IDisposable
         var file = File.ReadAllText(Path.Combine(dataDir, "config", "settings.json"));
         Assert.Contains("\"windowMode\": \"windowed\"", file);
         Assert.DoesNotContain("Key.V", file);
-
     }
 
     private static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
