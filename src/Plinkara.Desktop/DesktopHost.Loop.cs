@@ -25,6 +25,8 @@ public static partial class DesktopHost
         private bool focused;
         private int frames;
         private string? shotThisFrame;
+        private FrameRecorder? recorder;
+        private bool dumpThisFrame;
         private bool shotFailed;
 
         private bool menuReadyLogged;
@@ -47,7 +49,9 @@ public static partial class DesktopHost
             this.audio = audio;
             focused = Raylib.IsWindowFocused();
             if (!focused) runtime.SetFocus(false);
+            if (options.DumpFrame != null) recorder = new FrameRecorder();
             int exit = options.Script != null ? PlayScript() : RunFree();
+            if (recorder is { Recorded: true } && !WriteFrame(options.DumpFrame!)) exit = 1;
 
             var last = scene.LastFrame;
             log.Info(string.Create(CultureInfo.InvariantCulture,
@@ -61,6 +65,7 @@ public static partial class DesktopHost
             while (frames < limit && !Raylib.WindowShouldClose() && !runtime.Platform.QuitRequested)
             {
                 if (frames == limit - 1 && options.Screenshot != null) shotThisFrame = options.Screenshot;
+                if (frames == limit - 1) dumpThisFrame = recorder != null;
                 RunFrame(Raylib.GetFrameTime());
             }
             return 0;
@@ -96,7 +101,10 @@ public static partial class DesktopHost
                 scene.Prepare(world);
             }
             Raylib.BeginDrawing();
+            if (dumpThisFrame) { recorder!.Begin(); scene.Recorder = recorder; }
             scene.Draw(world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            scene.Recorder = null;
+            dumpThisFrame = false;
             double draw3D = watch.Elapsed.TotalMilliseconds;
             float dpi = Raylib.GetWindowScaleDPI().X;
             ui.Draw(runtime.UI, scene, dpi > 0f ? dpi : 1f);
@@ -113,6 +121,21 @@ public static partial class DesktopHost
             Raylib.EndDrawing();
             stats.Add(Raylib.GetFrameTime(), update, draw3D, draw - draw3D, frames);
             return true;
+        }
+
+        private bool WriteFrame(string path)
+        {
+            try
+            {
+                recorder!.Write(Path.GetFullPath(path), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), settings.Msaa);
+                log.Info($"the last frame's draw list ({recorder.DrawCount} draws) is in {path}");
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"--dump-frame: cannot write {path}: {e.Message}");
+                return false;
+            }
         }
 
         /// <summary>The UI gets the pointer while it is free; a captured cursor is mouse look, not pointing.</summary>

@@ -59,6 +59,7 @@ public static partial class DesktopHost
             host.Step();
             runner.Run(options.Scenario!.Steps);
             if (options.Screenshot != null) shotThisFrame = options.Screenshot;
+            dumpThisFrame = recorder != null;
             host.Step();
             foreach (var e in runner.Errors) log.Error($"script: {e}");
             return runner.Errors.Count == 0 ? 0 : 1;

@@ -6,7 +6,7 @@ namespace Plinkara.Desktop;
 public static partial class DesktopHost
 {
     /// <summary>Frame, update and draw times, for the F3 overlay and the summary at exit.</summary>
-    private sealed class FrameTimes
+    internal sealed class FrameTimes
     {
         // The first frames pay for the JIT and uploads; they would hide the steady cost.
         private const int Warmup = 10;
@@ -17,6 +17,8 @@ public static partial class DesktopHost
         private int textFrame = -1000;
         private long allocatedAtWarmup, allocatedSince;
         private int frameNumber;
+        // Room for 30 minutes at 144 frames a second; past it the percentiles read the first frames.
+        private readonly float[] samples = new float[1 << 18];
 
         public void Add(float frameSeconds, double updateMs, double sceneMs, double uiMs, int frame)
         {
@@ -37,12 +39,30 @@ public static partial class DesktopHost
             sceneSum += sceneMs;
             uiSum += uiMs;
             worst = Math.Max(worst, lastFrame);
+            if (count <= samples.Length) samples[count - 1] = (float)lastFrame;
+        }
+
+        /// <summary>The frame time that <paramref name="fraction"/> of the timed frames do not exceed
+        /// (nearest rank), from samples already sorted.</summary>
+        internal static double Percentile(ReadOnlySpan<float> sorted, double fraction)
+        {
+            if (sorted.Length == 0) return 0;
+            int rank = (int)Math.Ceiling(fraction * sorted.Length);
+            return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+        }
+
+        private string Percentiles()
+        {
+            var sorted = samples.AsSpan(0, Math.Min(count, samples.Length)).ToArray();
+            Array.Sort(sorted);
+            return string.Create(CultureInfo.InvariantCulture,
+                $"p50 {Percentile(sorted, 0.5):0.00} ms, p90 {Percentile(sorted, 0.9):0.00} ms, p99 {Percentile(sorted, 0.99):0.00} ms");
         }
 
         public string Summary() => count == 0
             ? "too few frames to time"
             : string.Create(CultureInfo.InvariantCulture,
-                $"mean frame {frameSum / count:0.0} ms (worst {worst:0.0}), update {updateSum / count:0.00} ms, scene {sceneSum / count:0.00} ms, UI {uiSum / count:0.00} ms (CPU side), {allocatedSince / count} bytes allocated a frame");
+                $"mean frame {frameSum / count:0.00} ms (worst {worst:0.0}), {Percentiles()}, update {updateSum / count:0.00} ms, scene {sceneSum / count:0.00} ms, UI {uiSum / count:0.00} ms (CPU side), {allocatedSince / count} bytes allocated a frame");
 
         /// <summary>The overlay's text, rebuilt a few times a second rather than every frame.</summary>
         public string Text(RenderStats s)

@@ -15,6 +15,7 @@ public static class Program
         var mute = new Option<bool>("--mute") { Description = "Start with all sound off" };
         var frames = WholeNumber("--frames", "Run this many frames, then exit");
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG at this path" };
+        var dumpFrame = new Option<string?>("--dump-frame") { Description = "Write the last frame's draw list to this file (for bench/Plinkara.FrameReplay)" };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene (for example Gallery)" };
         var mode = new Option<string?>("--mode") { Description = "Go straight into a mission of this mode (EasyMode, HardMode, ChallengingMode)" };
         var level = WholeNumber("--level", "Level number (1-20) for --mode");
@@ -24,7 +25,7 @@ public static class Program
 
         var root = new RootCommand("Plinkara — a first-person shooting game")
         {
-            windowed, fullscreen, width, height, dataDir, mute, frames, screenshot, scene, mode, level, seed, script, verbose,
+            windowed, fullscreen, width, height, dataDir, mute, frames, screenshot, scene, mode, level, seed, script, verbose, dumpFrame,
         };
         root.SetAction(result =>
         {
@@ -38,6 +39,7 @@ public static class Program
                 Mute = result.GetValue(mute),
                 Frames = result.GetValue(frames),
                 Screenshot = result.GetValue(screenshot),
+                DumpFrame = result.GetValue(dumpFrame),
                 Scene = result.GetValue(scene),
                 Mode = result.GetValue(mode),
                 Level = result.GetValue(level),
@@ -103,6 +105,8 @@ public sealed class LaunchOptions
     public bool Mute { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+    /// <summary>The file the last frame's draw list goes to.</summary>
+    public string? DumpFrame { get; init; }
     public string? Scene { get; init; }
     public string? Mode { get; init; }
     public int? Level { get; init; }
@@ -160,6 +164,7 @@ public sealed class LaunchOptions
         if (Height is < 240 or > 4320) return "--height must be between 240 and 4320";
         if (Frames is < 1) return "--frames must be at least 1";
         if (Screenshot != null && Frames == null && Script == null) return "--screenshot needs --frames or --script (the frame to save is the last one)";
+        if (DumpFrame != null && Frames == null && Script == null) return "--dump-frame needs --frames or --script (the frame to write is the last one)";
         if (Script != null && Frames != null) return "--script and --frames cannot both be given (a script decides how long it runs)";
         if (Level != null && Mode == null) return "--level needs --mode";
         if (Mode != null && !GameModes.IsMode(Mode))

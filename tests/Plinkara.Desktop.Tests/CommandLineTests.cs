@@ -23,6 +23,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames 3 --screenshot {file}/shot.png", "--screenshot: cannot write in")]
     [InlineData("--frames 3 --screenshot {folder}/shot.jpg", "must name a .png file")]
     [InlineData("--frames 3 --screenshot {folder}/taken.png", "is a folder")]
+    [InlineData("--dump-frame {folder}/frame.bin", "--dump-frame needs --frames or --script")]
     [InlineData("sim --level abc --script x.json", "--level")]
     public void Program_BadArguments_ExitTwoWithOneLineBeforeAnyWindow(string arguments, string expected)
     {

@@ -70,6 +70,25 @@ public sealed class WindowTests : IDisposable
     }
 
     [XvfbFact]
+    public void Gallery_DumpFrame_WritesTheLastFramesDrawListAndTheFramePercentiles()
+    {
+        var dump = Path.Combine(folder, "frame.bin");
+        var result = RunUnderXvfb("--scene", "Gallery", "--frames", "20", "--dump-frame", dump, "--data-dir", folder);
+
+        Assert.Equal(0, result.ExitCode);
+        using var reader = new BinaryReader(File.OpenRead(dump));
+        Assert.Equal("PLINKARA-FRAME", reader.ReadString());
+        Assert.Equal(1, reader.ReadInt32());
+        Assert.Equal((1280, 720), (reader.ReadInt32(), reader.ReadInt32()));
+        var log = File.ReadAllText(Path.Combine(folder, "logs", "plinkara.log"));
+        Assert.Matches(@"20 frames: mean frame [\d.]+ ms \(worst [\d.]+\), p50 [\d.]+ ms, p90 [\d.]+ ms, p99 [\d.]+ ms", log);
+        // Every model of the art kit stands on its plinth: the list holds well over a hundred draws.
+        var draws = System.Text.RegularExpressions.Regex.Match(log, @"draw list \((\d+) draws\)");
+        Assert.True(draws.Success, "the log does not say how many draws the list holds");
+        Assert.InRange(int.Parse(draws.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 100, 5000);
+    }
+
+    [XvfbFact]
     public void FlyerScript_DrawsThePterosaurWhereTheViewIsTurnedOnIt()
     {
         var script = Path.Combine(folder, "flyer.json");

@@ -30,6 +30,9 @@ public sealed record BotResult(
     int Hits,
     int Coins)
 {
+    /// <summary>Error lines the game logged while the bot played (a component that threw, among others).</summary>
+    public int Errors { get; init; }
+
     /// <summary>Share of the time and of the bullets a win must leave to count as comfortable.</summary>
     public const float Margin = 0.1f;
 
@@ -171,8 +174,11 @@ public sealed class LevelBot
             host.StepUntil(() => Rt.Find("gameEndDialogue") != null, (int)(3f / FrameSeconds));
             outcome = Rt.Find("gameEndHeadingText")?.GetComponent<Text>()?.Value ?? (won ? MissionHeadings.LevelCompleted : "not finished");
         }
+        int errors = 0;
+        foreach (var line in host.Capture.Lines) if (line.Level == Engine.Diagnostics.LogLevel.Error) errors++;
         return new BotResult(mode, level, gun.Name, won, outcome, limit, won ? timeLeft : 0f, Math.Max(startBullets, 0), bulletsLeft,
-            shotsFired, hitCount, Constants.coinsEarn);
+            shotsFired, hitCount, Constants.coinsEarn)
+        { Errors = errors };
     }
 
     private WeaponBehavior? Weapon() => Rt.FindObjectOfType<PlayerWeapons>()?.CurrentWeapon;

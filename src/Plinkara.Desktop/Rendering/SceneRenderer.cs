@@ -119,6 +119,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public RenderStats LastFrame { get; private set; }
 
+    /// <summary>While set, every draw of the frame is written down as well as drawn.</summary>
+    public FrameRecorder? Recorder { get; set; }
+
     /// <summary>Uploads every mesh the world holds now, so a fresh scene does not upload while it draws.</summary>
     public void Prepare(RenderWorld world)
     {
@@ -235,6 +238,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var view = cam.View;
         var projection = GlPerspective(tanHalf, aspect, cam.NearClip, MathF.Max(cam.FarClip, cam.NearClip * 1.001f));
+        if (Recorder != null) RecordCamera(world, cam, x, glY, w, h, projection, view, right, up, forward, tanHalf * aspect, tanHalf, lightDir, lightColor, camPos);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
@@ -278,7 +282,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             transparent.AsSpan(0, transparentCount).Sort(static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared));
             Rlgl.DisableDepthMask();
+            transparentPhase = true;
             for (int i = 0; i < transparentCount; i++) DrawRenderer(transparent[i].Renderer);
+            transparentPhase = false;
             Rlgl.EnableDepthMask();
             Array.Clear(transparent, 0, transparentCount);
         }
@@ -286,6 +292,65 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawParticlesAndLines(world, cam, camPos, right, up);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
+    }
+
+    private bool transparentPhase;
+
+    private void RecordCamera(RenderWorld world, Camera cam, int x, int y, int w, int h, Matrix4x4 projection, Matrix4x4 view,
+        Vector3 right, Vector3 up, Vector3 forward, float tanX, float tanY, Vector3 lightDir, Color lightColor, Vector3 camPos)
+    {
+        var s = world.Settings;
+        var amb = s.AmbientColor;
+        var fog = s.FogColor;
+        float mode = s.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, FogMode.ExponentialSquared => 3f, _ => 0f };
+        var clear = cam.ClearFlags switch
+        {
+            CameraClearFlags.Skybox => FrameRecorder.Clear.Sky,
+            CameraClearFlags.SolidColor => FrameRecorder.Clear.Solid,
+            _ => FrameRecorder.Clear.DepthOnly,
+        };
+        var bg = clear == FrameRecorder.Clear.Sky ? s.SkyHorizonColor : cam.BackgroundColor;
+        // The point lights are chosen once more here, as SetPointLights chooses them.
+        SetPointLights(world, camPos);
+        int points = 0;
+        foreach (var l in world.Lights)
+            if (l.Type == LightType.Point && l.Intensity > 0f && l.Range > 0f) points++;
+        points = Math.Min(points, MaxPointLights);
+        Recorder!.AddCamera(new FrameRecorder.CameraOp
+        {
+            X = x,
+            Y = y,
+            Width = w,
+            Height = h,
+            Clear = clear,
+            ClearColor = new Vector4(bg.R, bg.G, bg.B, bg.A),
+            Projection = Matrix4x4.Transpose(projection),
+            View = Matrix4x4.Transpose(view),
+            SkyRight = right,
+            SkyUp = up,
+            SkyForward = forward,
+            SkyTan = new Vector2(tanX, tanY),
+            SkyTop = Rgb(s.SkyTopColor),
+            SkyHorizon = Rgb(s.SkyHorizonColor),
+            SkyBottom = Rgb(s.SkyBottomColor),
+            SkySunDir = -lightDir,
+            SkySunColor = new Vector3(MathF.Min(lightColor.R, 1.2f), MathF.Min(lightColor.G, 1.2f), MathF.Min(lightColor.B, 1.2f)),
+            LightDir = lightDir,
+            LightColor = new Vector3(lightColor.R, lightColor.G, lightColor.B),
+            Ambient = new Vector3(amb.R, amb.G, amb.B),
+            ViewPos = camPos,
+            Fog = new Vector4(mode, s.FogStart, s.FogEnd, s.FogDensity),
+            FogColor = new Vector3(fog.R, fog.G, fog.B),
+            PointCount = points,
+            P0 = pointPos[0],
+            P1 = pointPos[1],
+            P2 = pointPos[2],
+            P3 = pointPos[3],
+            C0 = pointColor[0],
+            C1 = pointColor[1],
+            C2 = pointColor[2],
+            C3 = pointColor[3],
+        });
     }
 
     private void DrawRenderer(MeshRenderer r)
@@ -302,6 +367,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (c != lastColor) { Raylib.SetShaderValue(lit, uColor, c, ShaderUniformDataType.Vec4); lastColor = c; }
             var e = new Vector4(emission.R, emission.G, emission.B, unlit ? 1f : 0f);
             if (e != lastEmission) { Raylib.SetShaderValue(lit, uEmission, e, ShaderUniformDataType.Vec4); lastEmission = e; }
+            Recorder?.AddDraw(mesh, c, e, Matrix4x4.Transpose(r.Transform.LocalToWorld), transparentPhase);
         }
         else
         {

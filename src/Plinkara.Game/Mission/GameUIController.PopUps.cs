@@ -36,7 +36,10 @@ public sealed partial class GameUIController
         Constants.coinsEarn += score;
         // Written at once, so no way out of the mission loses them.
         var prefs = Runtime.Preferences;
-        prefs.SetInt(Constants.totalCoins, prefs.GetInt(Constants.totalCoins) + score);
+        int total = prefs.GetInt(Constants.totalCoins) + score;
+        prefs.SetInt(Constants.totalCoins, total);
+        // After the write is committed: a log that says so is a promise the store keeps.
+        Runtime.Log.Info("coins written: " + total.ToString(CultureInfo.InvariantCulture));
         SetText(scoreText, NumberText.Of(Constants.coinsEarn));
         test = true;
 

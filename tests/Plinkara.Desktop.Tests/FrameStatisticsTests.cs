@@ -1,0 +1,29 @@
+namespace Plinkara.Desktop.Tests;
+
+public class FrameStatisticsTests
+{
+    [Theory]
+    // Nearest rank: the smallest sample that at least the fraction of samples do not exceed.
+    [InlineData(new float[] { 5f }, 0.5, 5.0)]
+    [InlineData(new float[] { 5f }, 0.99, 5.0)]
+    [InlineData(new float[] { 1f, 2f, 3f, 4f }, 0.5, 2.0)]
+    [InlineData(new float[] { 1f, 2f, 3f, 4f }, 0.9, 4.0)]
+    [InlineData(new float[] { 1f, 2f, 3f, 4f, 5f, 6f, 7f, 8f, 9f, 10f }, 0.9, 9.0)]
+    [InlineData(new float[] { 1f, 2f, 3f, 4f, 5f, 6f, 7f, 8f, 9f, 10f }, 0.99, 10.0)]
+    [InlineData(new float[0], 0.5, 0.0)]
+    public void Percentile_SortedSamples_IsTheNearestRank(float[] sorted, double fraction, double expected) =>
+        Assert.Equal(expected, DesktopHost.FrameTimes.Percentile(sorted, fraction));
+
+    [Fact]
+    public void Summary_AfterWarmup_GivesPercentilesOfTheTimedFramesOnly()
+    {
+        var times = new DesktopHost.FrameTimes();
+        // Ten warm-up frames of a second each, then 100 frames of 1..100 ms.
+        for (int f = 1; f <= 10; f++) times.Add(1f, 0, 0, 0, f);
+        for (int f = 1; f <= 100; f++) times.Add(f / 1000f, 0, 0, 0, 10 + f);
+
+        var summary = times.Summary();
+        Assert.Contains("mean frame 50.50 ms (worst 100.0)", summary);
+        Assert.Contains("p50 50.00 ms, p90 90.00 ms, p99 99.00 ms", summary);
+    }
+}
