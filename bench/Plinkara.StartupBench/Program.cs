@@ -9,16 +9,18 @@ namespace Plinkara.StartupBench;
 /// Start-up time side by side: a bare raylib program's first frame against the game's menu taking
 /// input (the game logs "menu takes input N ms after the process started"), both measured from the
 /// start of their own process. Run under a display: xvfb-run -a dotnet run -c Release --project
-/// bench/Plinkara.StartupBench -- --game PATH-TO-Plinkara [--runs 5] [--loading-seconds 0].
+/// bench/Plinkara.StartupBench -- --game PATH-TO-Plinkara [--runs 5] [--loading-seconds 0]
+/// [--bare-with-game-flags true] (the bare window then asks for the game's window flags).
 /// </summary>
 public static partial class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "bare") return Bare();
+        if (args.Length > 0 && args[0] == "bare") return Bare(args.Contains("--game-flags"));
         string? game = null;
         int runs = 5;
         float loading = 0f;
+        bool gameFlags = args.Contains("--bare-with-game-flags");
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -40,7 +42,7 @@ public static partial class Program
         for (int run = 0; run < runs; run++)
         {
             // Alternate the two, so a busy moment of the machine falls on both.
-            var output = Capture(self, ["bare"]);
+            var output = Capture(self, gameFlags ? ["bare", "--game-flags"] : ["bare"]);
             var m = BareLine().Match(output);
             if (m.Success) bare.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
 
@@ -69,9 +71,12 @@ public static partial class Program
         return 0;
     }
 
-    private static int Bare()
+    /// <summary>One frame of an empty window; with <paramref name="gameFlags"/> the window asks for
+    /// what the game's does (resizable, high DPI, vsync, 4× MSAA), to tell the window's own cost apart.</summary>
+    private static int Bare(bool gameFlags)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (gameFlags) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(1280, 720, "bare");
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);

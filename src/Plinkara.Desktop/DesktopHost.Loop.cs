@@ -85,9 +85,11 @@ public static partial class DesktopHost
             runtime.UI.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             ReportPointer(input);
 
+            long before = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
             runtime.Frame(seconds);
             double update = watch.Elapsed.TotalMilliseconds;
+            long afterUpdate = GC.GetAllocatedBytesForCurrentThread();
             frames++;
             if (!menuReadyLogged) LogMenuReady();
             input.ApplyCursor(runtime.Input.CursorLock, runtime.Input.CursorVisible, focused);
@@ -106,6 +108,7 @@ public static partial class DesktopHost
             scene.Recorder = null;
             dumpThisFrame = false;
             double draw3D = watch.Elapsed.TotalMilliseconds;
+            long afterScene = GC.GetAllocatedBytesForCurrentThread();
             float dpi = Raylib.GetWindowScaleDPI().X;
             ui.Draw(runtime.UI, scene, dpi > 0f ? dpi : 1f);
             runtime.DrawGui();
@@ -118,8 +121,10 @@ public static partial class DesktopHost
             }
             if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(ScreenshotPath());
             double draw = watch.Elapsed.TotalMilliseconds;
+            long afterUi = GC.GetAllocatedBytesForCurrentThread();
             Raylib.EndDrawing();
             stats.Add(Raylib.GetFrameTime(), update, draw3D, draw - draw3D, frames);
+            stats.AddAllocations(afterUpdate - before, afterScene - afterUpdate, afterUi - afterScene, GC.GetAllocatedBytesForCurrentThread() - afterUi);
             return true;
         }
 

@@ -42,6 +42,18 @@ public static partial class DesktopHost
             if (count <= samples.Length) samples[count - 1] = (float)lastFrame;
         }
 
+        private long allocUpdate, allocScene, allocUi, allocEnd;
+
+        /// <summary>Bytes the phases of the frame just added allocated: where a frame's garbage comes from.</summary>
+        public void AddAllocations(long update, long scene, long ui, long end)
+        {
+            if (frameNumber <= Warmup) return;
+            allocUpdate += update;
+            allocScene += scene;
+            allocUi += ui;
+            allocEnd += end;
+        }
+
         /// <summary>The frame time that <paramref name="fraction"/> of the timed frames do not exceed
         /// (nearest rank), from samples already sorted.</summary>
         internal static double Percentile(ReadOnlySpan<float> sorted, double fraction)
@@ -62,7 +74,7 @@ public static partial class DesktopHost
         public string Summary() => count == 0
             ? "too few frames to time"
             : string.Create(CultureInfo.InvariantCulture,
-                $"mean frame {frameSum / count:0.00} ms (worst {worst:0.0}), {Percentiles()}, update {updateSum / count:0.00} ms, scene {sceneSum / count:0.00} ms, UI {uiSum / count:0.00} ms (CPU side), {allocatedSince / count} bytes allocated a frame");
+                $"mean frame {frameSum / count:0.00} ms (worst {worst:0.0}), {Percentiles()}, update {updateSum / count:0.00} ms, scene {sceneSum / count:0.00} ms, UI {uiSum / count:0.00} ms (CPU side), {allocatedSince / count} bytes allocated a frame (update {allocUpdate / count}, scene {allocScene / count}, UI {allocUi / count}, present {allocEnd / count})");
 
         /// <summary>The overlay's text, rebuilt a few times a second rather than every frame.</summary>
         public string Text(RenderStats s)
