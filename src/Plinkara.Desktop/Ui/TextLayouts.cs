@@ -56,6 +56,17 @@ internal sealed unsafe class TextLayouts
             && layout.WrapWidth == wrapWidth && layout.FontId == font.Texture.Id)
             return layout;
 
+        if (ReferenceEquals(layout.Source, text) && wrapWidth <= 0f && layout.WrapWidth <= 0f)
+        {
+            // Same string, no wrapping: the lines stand as they are and only their widths change
+            // (a label that grows and shrinks with distance re-measures without new garbage).
+            layout.FontSize = fontSize;
+            layout.Bold = bold;
+            layout.FontId = font.Texture.Id;
+            for (int i = 0; i < layout.Lines.Count; i++) layout.Widths[i] = Measure(font, layout.Lines[i], fontSize, spacing);
+            return layout;
+        }
+
         layout.Source = text;
         layout.FontSize = fontSize;
         layout.Bold = bold;
