@@ -1,3 +1,4 @@
 using System.Runtime.CompilerServices;
 
 [assembly: InternalsVisibleTo("Plinkara.Desktop.Tests")]
+[assembly: InternalsVisibleTo("Plinkara.Fuzz")]

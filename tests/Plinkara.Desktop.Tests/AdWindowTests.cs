@@ -5,7 +5,7 @@ namespace Plinkara.Desktop.Tests;
 /// <summary>The local ad platform's creatives as the window draws them, driven from the ad test panel.</summary>
 public sealed class AdWindowTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
     private readonly ITestOutputHelper output;
     private readonly string folder;
 

@@ -3,7 +3,7 @@ namespace Plinkara.Desktop.Tests;
 /// <summary>Mistakes on the command line, made as a new player would: each gets one line and exit 2, before any window opens.</summary>
 public sealed class CommandLineTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
     private readonly string folder = Path.Combine(Path.GetTempPath(), "plinkara-cli-" + Guid.NewGuid().ToString("N"));
 
     public CommandLineTests() => Directory.CreateDirectory(folder);

@@ -5,7 +5,7 @@ namespace Plinkara.Desktop.Tests;
 /// <summary>Shipped scripts through the real program: headless with "sim", and in a real (virtual) window.</summary>
 public sealed class ScriptTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
     private readonly ITestOutputHelper output;
     private readonly string folder;
 

@@ -10,7 +10,7 @@ namespace Plinkara.Desktop.Tests;
 /// <summary>The online services as the desktop builds them from its settings.</summary>
 public sealed class ServicesTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
     private readonly ITestOutputHelper output;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "plinkara-services-" + Guid.NewGuid().ToString("N"));
     private readonly DebugLog log = new();

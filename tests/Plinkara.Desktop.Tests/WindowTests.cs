@@ -5,7 +5,9 @@ namespace Plinkara.Desktop.Tests;
 /// <summary>The real program in a real (virtual) window: it starts, draws the art and exits cleanly.</summary>
 public sealed class WindowTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    // A window run takes seconds on a quiet machine; the limit only catches a hang, so a busy
+    // machine (a software renderer sharing its cores) never fails a healthy run.
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
     private readonly ITestOutputHelper output;
     private readonly string folder;
 

@@ -66,6 +66,11 @@ internal static class JsonTree
             int line = e.LineNumber is long n ? (int)n + 1 : 0;
             throw new LevelFormatException(file, line, null, "not valid JSON: " + TrimPosition(e.Message));
         }
+        catch (InvalidOperationException)
+        {
+            // The reader checks a string's bytes only when it is read as text.
+            throw new LevelFormatException(file, LineOf(lines, reader.TokenStartIndex), null, "not valid UTF-8: a string holds bytes that are no text");
+        }
     }
 
     /// <summary>

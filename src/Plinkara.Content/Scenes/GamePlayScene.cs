@@ -29,9 +29,16 @@ public static partial class GamePlayScene
     {
         Plinkara.Game.Shooting.GameLayers.ConfigureCollisions(rt.Physics);
         var sounds = SharedSounds.Kit;
+        var overrides = rt.Services.Get<LevelOverrides>();
         var easy = LevelLibrary.LoadMode(GameModes.Easy, rt.Log);
         var hard = LevelLibrary.LoadMode(GameModes.Hard, rt.Log);
         var challenging = LevelLibrary.LoadMode(GameModes.Challenging, rt.Log);
+        if (overrides != null)
+        {
+            overrides.Apply(GameModes.Easy, easy);
+            overrides.Apply(GameModes.Hard, hard);
+            overrides.Apply(GameModes.Challenging, challenging);
+        }
         SetSky(rt, SelectedLevel(easy, hard, challenging).Place);
 
         // The HUD comes first on purpose: its start still runs after the player's, by its execution

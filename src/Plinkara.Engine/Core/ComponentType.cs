@@ -9,7 +9,7 @@ internal sealed class ComponentType
     private static readonly ConcurrentDictionary<Type, ComponentType> cache = new();
 
     public readonly int Order;
-    public readonly bool HasUpdate, HasLateUpdate, HasFixedUpdate, HasFocus, HasGui;
+    public readonly bool HasUpdate, HasLateUpdate, HasFixedUpdate, HasFocus, HasGui, HasCollisionEnter;
 
     private ComponentType(Type t)
     {
@@ -19,6 +19,7 @@ internal sealed class ComponentType
         HasFixedUpdate = Overrides(t, nameof(Component.FixedUpdate));
         HasFocus = Overrides(t, nameof(Component.OnApplicationFocus), typeof(bool));
         HasGui = Overrides(t, nameof(Component.OnGUI));
+        HasCollisionEnter = Overrides(t, nameof(Component.OnCollisionEnter), typeof(Physics.Collision));
     }
 
     public static ComponentType Of(Type t) => cache.GetOrAdd(t, static x => new ComponentType(x));

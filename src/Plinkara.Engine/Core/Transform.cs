@@ -20,6 +20,10 @@ public sealed class Transform
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
+    /// <summary>Static colliders on this object: physics hears of its changes instead of looking at
+    /// every static collider each step.</summary>
+    internal int staticColliders;
+    internal bool staticMoveQueued;
 
     internal Transform(GameObject owner) { GameObject = owner; }
 
@@ -165,6 +169,7 @@ public sealed class Transform
     private void MarkDirty()
     {
         Version++;
+        if (staticColliders > 0 && !staticMoveQueued) GameObject.Runtime.Physics.StaticMoved(this);
         if (dirty) { return; }
         dirty = true;
         foreach (var c in children) c.MarkDirty();

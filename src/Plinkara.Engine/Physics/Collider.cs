@@ -6,7 +6,19 @@ namespace Plinkara.Engine.Physics;
 /// <summary>Base of every collider. A trigger reports overlaps and never pushes.</summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            // Rebuilt before the next step: a trigger's shapes are kept apart from solid ones.
+            if (body != null) Runtime.Physics.MarkDirty(this);
+        }
+    }
+
+    private bool isTrigger;
 
     private static int nextId;
 
@@ -27,6 +39,8 @@ public abstract class Collider : Component
     internal int seenVersion;
     internal bool queued;
     internal int worldIndex = -1;
+    /// <summary>Index among the colliders of movable bodies, which are looked at every step.</summary>
+    internal int movingIndex = -1;
     internal int triggerIndex = -1;
     internal int pairCount;
     internal int contactCount;

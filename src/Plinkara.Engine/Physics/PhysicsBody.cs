@@ -32,6 +32,8 @@ internal sealed class PhysicsBody
     public readonly List<Collider> Colliders = new(1);
     public readonly List<Joint> Joints = new(0);
     public int Index = -1;
+    /// <summary>Index among the bodies of rigid bodies (-1 for a static collider's).</summary>
+    public int MoverIndex = -1;
     public int RootVersion;
     /// <summary>Centre of mass in the root's frame.</summary>
     public Vector3 Com;

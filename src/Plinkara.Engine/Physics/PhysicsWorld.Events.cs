@@ -308,8 +308,12 @@ public sealed partial class PhysicsWorld
                         break;
                     case EventKind.Collision:
                         // The normal runs from A to B; each side is told the one from the other towards itself.
-                        Send(e.A, e.RA, e.Kind, e.B, new Collision(e.B, e.Point, -e.Normal, e.VelocityB - e.VelocityA));
-                        Send(e.B, e.RB, e.Kind, e.A, new Collision(e.A, e.Point, e.Normal, e.VelocityA - e.VelocityB));
+                        // The call's argument is made only for a side that has a component to hear it:
+                        // most contacts (props on scenery) have none, and cost nothing then.
+                        if (Listens(e.A, e.RA))
+                            Send(e.A, e.RA, e.Kind, e.B, new Collision(e.B, e.Point, -e.Normal, e.VelocityB - e.VelocityA));
+                        if (Listens(e.B, e.RB))
+                            Send(e.B, e.RB, e.Kind, e.A, new Collision(e.A, e.Point, e.Normal, e.VelocityA - e.VelocityB));
                         break;
                 }
             }
@@ -326,6 +330,18 @@ public sealed partial class PhysicsWorld
     {
         SendTo(self.GameObject, kind, other, collision);
         if (selfBody != null && selfBody.GameObject != self.GameObject) SendTo(selfBody.GameObject, kind, other, collision);
+    }
+
+    private static bool Listens(Collider self, Rigidbody? selfBody) =>
+        HearsCollisions(self.GameObject) || (selfBody != null && selfBody.GameObject != self.GameObject && HearsCollisions(selfBody.GameObject));
+
+    private static bool HearsCollisions(GameObject go)
+    {
+        if (!go.ActiveInHierarchy) return false;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i].Info.HasCollisionEnter && !comps[i].IsDestroyed) return true;
+        return false;
     }
 
     private void SendTo(GameObject go, EventKind kind, Collider other, Collision? collision)

@@ -35,24 +35,46 @@ public sealed partial class PhysicsWorld
         Flush();
     }
 
-    // Game code may have moved, rescaled or reparented colliders, or flipped IsTrigger.
+    /// <summary>A transform holding static colliders changed (or one above it did).</summary>
+    internal void StaticMoved(Transform t)
+    {
+        t.staticMoveQueued = true;
+        movedStatics.Add(t);
+    }
+
+    // Game code may have moved, rescaled or reparented colliders: those of rigid bodies are looked
+    // at every step, static ones only when their transform said it changed.
     private void CheckColliders()
     {
-        for (int i = 0; i < colliders.Count; i++)
+        for (int i = 0; i < movingColliders.Count; i++) CheckCollider(movingColliders[i]);
+        for (int i = 0; i < movedStatics.Count; i++)
         {
-            var c = colliders[i];
-            var t = c.Transform;
-            int v = t.Version;
-            if (v == c.seenVersion && c.IsTrigger == c.builtTrigger) continue;
-            c.seenVersion = v;
-            var b = c.body!;
-            if (c.IsTrigger != c.builtTrigger || FindOwner(c) != b.Owner || !SameScale(Vector3.Abs(t.LossyScale), c.builtScale))
-            {
-                MarkDirty(c);
-                continue;
-            }
-            if (!b.IsStatic && t != b.Root) UpdateLocalPose(c, b);
+            var t = movedStatics[i];
+            t.staticMoveQueued = false;
+            var comps = t.GameObject.components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is Collider { body: { IsStatic: true } b } c)
+                {
+                    CheckCollider(c);
+                    if (c.body == b && !c.queued && b.Root.Version != b.RootVersion) PlaceAtRoot(b);
+                }
         }
+        movedStatics.Clear();
+    }
+
+    private void CheckCollider(Collider c)
+    {
+        var t = c.Transform;
+        int v = t.Version;
+        if (v == c.seenVersion) return;
+        c.seenVersion = v;
+        var b = c.body!;
+        if (FindOwner(c) != b.Owner || !SameScale(Vector3.Abs(t.LossyScale), c.builtScale))
+        {
+            MarkDirty(c);
+            return;
+        }
+        if (!b.IsStatic && t != b.Root) UpdateLocalPose(c, b);
     }
 
     private static bool SameScale(Vector3 a, Vector3 b)
@@ -80,16 +102,11 @@ public sealed partial class PhysicsWorld
 
     private void SyncIn(float dt)
     {
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < movers.Count; i++)
         {
-            var b = bodies[i];
+            var b = movers[i];
             var root = b.Root;
             var j = b.J;
-            if (b.IsStatic)
-            {
-                if (root.Version != b.RootVersion) PlaceAtRoot(b);
-                continue;
-            }
             var rb = b.Owner!;
             if (rb.IsKinematic)
             {
@@ -136,10 +153,9 @@ public sealed partial class PhysicsWorld
 
     private void SyncOut()
     {
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < movers.Count; i++)
         {
-            var b = bodies[i];
-            if (b.IsStatic) continue;
+            var b = movers[i];
             var rb = b.Owner!;
             var root = b.Root;
             if (rb.IsKinematic)

@@ -20,7 +20,12 @@ public sealed partial class PhysicsWorld
     private readonly Runtime runtime;
     private readonly World world;
     private readonly List<PhysicsBody> bodies = new();
+    // The bodies of rigid bodies and their colliders: the per-step sync walks these only, so
+    // scenery that stands still costs nothing per step.
+    private readonly List<PhysicsBody> movers = new();
     private readonly List<Collider> colliders = new();
+    private readonly List<Collider> movingColliders = new();
+    private readonly List<Transform> movedStatics = new();
     private readonly List<Collider> triggers = new();
     private readonly List<Collider> dirtyColliders = new();
     private readonly List<Rigidbody> dirtyRigidbodies = new();
@@ -245,6 +250,11 @@ public sealed partial class PhysicsWorld
     {
         b.Index = bodies.Count;
         bodies.Add(b);
+        if (!b.IsStatic)
+        {
+            b.MoverIndex = movers.Count;
+            movers.Add(b);
+        }
         b.RootVersion = b.Root.Version;
         b.LastPosition = b.J.Position.ToN();
         b.LastRotation = b.J.Orientation.ToN();
@@ -263,6 +273,14 @@ public sealed partial class PhysicsWorld
         moved.Index = b.Index;
         bodies.RemoveAt(last);
         b.Index = -1;
+        if (b.MoverIndex >= 0)
+        {
+            var m = movers[^1];
+            movers[b.MoverIndex] = m;
+            m.MoverIndex = b.MoverIndex;
+            movers.RemoveAt(movers.Count - 1);
+            b.MoverIndex = -1;
+        }
         world.Remove(b.J);
     }
 
@@ -302,6 +320,12 @@ public sealed partial class PhysicsWorld
         b.Colliders.Add(c);
         c.worldIndex = colliders.Count;
         colliders.Add(c);
+        if (b.IsStatic) t.staticColliders++;
+        else
+        {
+            c.movingIndex = movingColliders.Count;
+            movingColliders.Add(c);
+        }
         c.seenVersion = t.Version;
         c.GameObject.LayerChanged += onLayerChanged;
         if (!b.IsStatic) MarkMass(b);
@@ -374,6 +398,15 @@ public sealed partial class PhysicsWorld
             colliders.RemoveAt(colliders.Count - 1);
             c.worldIndex = -1;
         }
+        if (c.movingIndex >= 0)
+        {
+            var moved = movingColliders[^1];
+            movingColliders[c.movingIndex] = moved;
+            moved.movingIndex = c.movingIndex;
+            movingColliders.RemoveAt(movingColliders.Count - 1);
+            c.movingIndex = -1;
+        }
+        else if (c.body is { IsStatic: true }) c.Transform.staticColliders--;
         c.GameObject.LayerChanged -= onLayerChanged;
         Array.Clear(c.shapes, 0, c.shapeCount);
         c.shapeCount = 0;

@@ -71,6 +71,21 @@ public class LevelFileTests
         Assert.True(e.Message.Contains(expected, StringComparison.Ordinal), $"{@case}: {e.Message}");
     }
 
+    [Theory]
+    [InlineData("\"Crate\"", 6)]      // a value
+    [InlineData("\"position\"", 3)]   // a field name
+    public void Parse_StringWithBytesThatAreNoText_RefusedNamingTheLine(string where, int line)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(Valid.Replace(where, where.Insert(2, "\u0001")));
+        int at = Array.IndexOf(bytes, (byte)1);
+        bytes[at] = 0xD6; // a lead byte with no continuation
+
+        var e = Assert.Throws<LevelFormatException>(() => LevelFile.Parse(bytes, "levels/bad.json"));
+
+        Assert.Equal(line, e.Line);
+        Assert.Contains("not valid UTF-8", e.Message);
+    }
+
     [Fact]
     public void Parse_EverySection_FillsDefaultsAndKeepsWhatIsGiven()
     {

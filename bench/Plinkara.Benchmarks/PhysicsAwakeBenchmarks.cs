@@ -1,0 +1,115 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Plinkara.Engine;
+using Plinkara.Engine.Physics;
+
+namespace Plinkara.Benchmarks;
+
+/// <summary>
+/// Dynamic bodies kept awake among 300 static boxes: one engine frame (its physics step, the
+/// transform sync and the contact bookkeeping) beside a plain Jitter2 world with the same shapes,
+/// stepped the same way. Every body is woken before each step in both, so none falls asleep, and
+/// each step a hundredth of them (in turn) is tossed up, so contacts keep beginning and ending.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsAwakeBenchmarks
+{
+    private const int StaticBoxes = 300;
+    private const float Dt = 0.02f;
+
+    [Params(20, 50, 200, 500)]
+    public int Bodies;
+
+    private Runtime runtime = null!;
+    private Rigidbody[] engineBodies = null!;
+    private World jitter = null!;
+    private RigidBody[] jitterBodies = null!;
+    private int engineTurn, jitterTurn;
+    private static readonly Vector3 Toss = new(0.5f, 3f, 0.3f);
+
+    // The scene both sides build: a ground box, 299 posts, and the dynamic bodies in layers above.
+    private static void Layout(Action<Vector3, Vector3> staticBox, Action<Vector3, int> dynamicBody, int bodies)
+    {
+        staticBox(new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80));
+        for (int i = 0; i < StaticBoxes - 1; i++)
+            staticBox(new Vector3((i % 20) * 3.5f - 35f, 1f, (i / 20) * 4.5f - 34f), new Vector3(1, 2, 1));
+        for (int i = 0; i < bodies; i++)
+        {
+            int layer = i / 100, k = i % 100;
+            dynamicBody(new Vector3((k % 10) * 3.5f - 16f, 3f + layer * 1.2f, (k / 10) * 4.5f - 20f), i);
+        }
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        runtime = new Runtime();
+        var made = new List<Rigidbody>();
+        int n = 0;
+        Layout((pos, size) =>
+        {
+            var s = new GameObject(runtime, "s" + n++);
+            s.Transform.Position = pos;
+            s.AddComponent<BoxCollider>().Size = size;
+        }, (pos, i) =>
+        {
+            var d = new GameObject(runtime, "d" + i);
+            d.Transform.Position = pos;
+            if (i % 2 == 0) d.AddComponent<SphereCollider>().Radius = 0.4f;
+            else d.AddComponent<BoxCollider>().Size = new Vector3(0.7f, 0.7f, 0.7f);
+            var rb = d.AddComponent<Rigidbody>();
+            rb.Mass = 1f;
+            made.Add(rb);
+        }, Bodies);
+        engineBodies = made.ToArray();
+
+        jitter = new World { Gravity = new JVector(0f, -9.81f, 0f) };
+        var jb = new List<RigidBody>();
+        Layout((pos, size) =>
+        {
+            var b = jitter.CreateRigidBody();
+            b.AddShape(new BoxShape(size.X, size.Y, size.Z));
+            b.Position = new JVector(pos.X, pos.Y, pos.Z);
+            b.MotionType = MotionType.Static;
+        }, (pos, i) =>
+        {
+            var b = jitter.CreateRigidBody();
+            b.AddShape(i % 2 == 0 ? new SphereShape(0.4f) : new BoxShape(0.7f, 0.7f, 0.7f));
+            b.Position = new JVector(pos.X, pos.Y, pos.Z);
+            b.SetMassInertia(1f);
+            jb.Add(b);
+        }, Bodies);
+        jitterBodies = jb.ToArray();
+
+        // Settle both (bodies land and come to rest on the ground and the posts) and warm up.
+        for (int i = 0; i < 300; i++)
+        {
+            EngineFrame();
+            JitterStep();
+        }
+    }
+
+    [Benchmark(Baseline = true)]
+    public void JitterStep()
+    {
+        var b = jitterBodies;
+        for (int i = 0; i < b.Length; i++) b[i].SetActivationState(true);
+        for (int i = jitterTurn % 100; i < b.Length; i += 100) b[i].Velocity = new JVector(Toss.X, Toss.Y, Toss.Z);
+        jitterTurn++;
+        jitter.Step(Dt, false);
+    }
+
+    [Benchmark]
+    public void EngineFrame()
+    {
+        var b = engineBodies;
+        for (int i = 0; i < b.Length; i++) b[i].WakeUp();
+        for (int i = engineTurn % 100; i < b.Length; i += 100) b[i].Velocity = Toss;
+        engineTurn++;
+        runtime.Frame(Dt);
+    }
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Plinkara.Content.Levels;
+using Plinkara.Content.Scenarios;
+using Plinkara.Game.Mission;
+using Plinkara.Game.State;
+
+namespace Plinkara.Benchmarks;
+
+/// <summary>
+/// A running-mission frame of forest level 1 with its scenery and targets copied 1, 10 and 50
+/// times side by side: what stands still should cost nothing per frame, so the three should cost
+/// about the same.
+/// </summary>
+[MemoryDiagnoser]
+public class StillSceneryBenchmarks
+{
+    [Params(1, 10, 50)]
+    public int Copies;
+
+    private ScenarioRunner running = null!;
+    private TimeManager countdown = null!;
+
+    /// <summary>Level 1 of the forest with its scenery and targets repeated on a grid of 140 m cells.</summary>
+    public static LevelDefinition Multiplied(int copies)
+    {
+        var def = LevelFile.Load(LevelLibrary.PathOf(LevelLibrary.DefaultRoot, GameModes.Easy, 1), GameModes.Easy);
+        var o = def.Objects;
+        var scenery = new List<SceneryPlacement>(o.Scenery.Count * copies);
+        var targets = new List<PlacedTarget>(o.Targets.Count * copies);
+        int side = (int)MathF.Ceiling(MathF.Sqrt(copies));
+        for (int m = 0; m < copies; m++)
+        {
+            var shift = new Vector3((m % side) * 140f, 0f, (m / side) * 140f);
+            foreach (var s in o.Scenery) scenery.Add(s with { Position = s.Position + shift });
+            foreach (var t in o.Targets) targets.Add(t with { Position = t.Position + shift, Name = m == 0 ? t.Name : null });
+        }
+        return def with { Objects = o with { Scenery = scenery, Targets = targets } };
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        running = new ScenarioRunner(new ScenarioOptions { Mode = GameModes.Easy, Level = 1 });
+        var overrides = new LevelOverrides();
+        overrides.Set(GameModes.Easy, 1, Multiplied(Copies));
+        running.Runtime.Services.Set(overrides);
+        running.Start();
+        running.Execute(ScenarioStep.Click("MissionStart"));
+        running.Execute(ScenarioStep.Wait(5));
+        countdown = running.Runtime.FindObjectOfType<TimeManager>()!;
+    }
+
+    [Benchmark(OperationsPerInvoke = 50)]
+    public void RunningMissionFrame()
+    {
+        if (countdown.timer < 20f) countdown.timer = 160f;
+        running.Host.Step(50);
+    }
+}

@@ -1,0 +1,320 @@
+using System.Diagnostics;
+using System.Text;
+using CsCheck;
+using Microsoft.Data.Sqlite;
+using Plinkara.Content.Levels;
+using Plinkara.Content.Scenarios;
+using Plinkara.Desktop;
+using Plinkara.Engine.Diagnostics;
+using Plinkara.Engine.Storage;
+
+namespace Plinkara.Fuzz;
+
+public enum FuzzFormat { Level, Settings, Script, Store }
+
+public enum FuzzOutcome { Accepted, Rejected, Fault, Hang }
+
+/// <summary>How one run went: the counts, and the first faults with the input that caused them.</summary>
+public sealed class FuzzReport(FuzzFormat format)
+{
+    private int accepted, rejected, faults, hangs;
+    private readonly List<string> firstFaults = new();
+
+    public FuzzFormat Format { get; } = format;
+    public int Accepted => accepted;
+    public int Rejected => rejected;
+    public int Faults => faults;
+    public int Hangs => hangs;
+    public int Cases => accepted + rejected + faults + hangs;
+    public IReadOnlyList<string> FirstFaults { get { lock (firstFaults) return firstFaults.ToArray(); } }
+
+    internal void Count(FuzzOutcome outcome, string? detail)
+    {
+        switch (outcome)
+        {
+            case FuzzOutcome.Accepted: Interlocked.Increment(ref accepted); break;
+            case FuzzOutcome.Rejected: Interlocked.Increment(ref rejected); break;
+            case FuzzOutcome.Fault: Interlocked.Increment(ref faults); break;
+            default: Interlocked.Increment(ref hangs); break;
+        }
+        if (detail != null)
+            lock (firstFaults)
+                if (firstFaults.Count < 5) firstFaults.Add(detail);
+    }
+
+    public override string ToString() =>
+        $"{Format.ToString().ToLowerInvariant()}: {Cases} cases, {Accepted} accepted, {Rejected} rejected with a clear error, {Faults} exceptions past the boundary, {Hangs} hangs";
+}
+
+/// <summary>
+/// Feeds each file format the game reads valid documents with mutations (wrong types, huge and
+/// negative numbers, long strings, deep nesting, dropped and unknown members, bytes cut off or
+/// changed) and sorts what happens: read, refused with the format's own error, or a fault (any
+/// other exception, or no answer within the time limit).
+/// </summary>
+public static class Fuzzer
+{
+    public static FuzzReport Run(FuzzFormat format, long cases, TimeSpan perCase, string? seed = null, int threads = -1)
+    {
+        using var subject = Subject.For(format);
+        return Run(format, subject.Inputs, subject.Check, cases, perCase, seed, threads);
+    }
+
+    /// <summary>Runs <paramref name="check"/> on <paramref name="cases"/> inputs; it returns Accepted or
+    /// Rejected, and whatever it throws or however long it takes past <paramref name="perCase"/> is counted.</summary>
+    public static FuzzReport Run(FuzzFormat format, Gen<byte[]> inputs, Func<byte[], FuzzOutcome> check, long cases, TimeSpan perCase,
+        string? seed = null, int threads = -1)
+    {
+        var report = new FuzzReport(format);
+        inputs.Sample(input =>
+        {
+            var (outcome, detail) = RunCase(check, input, perCase);
+            report.Count(outcome, detail);
+        }, seed: seed, iter: cases, threads: threads, writeLine: _ => { });
+        return report;
+    }
+
+    private static (FuzzOutcome, string?) RunCase(Func<byte[], FuzzOutcome> check, byte[] input, TimeSpan limit)
+    {
+        var w = worker ??= new Worker();
+        if (!w.Run(check, input, limit))
+        {
+            // The case still runs on that thread; it is given up and the next case gets a new one.
+            worker = null;
+            return (FuzzOutcome.Hang, $"no answer within {limit.TotalSeconds:0.#} s for {Show(input)}");
+        }
+        if (w.Error is { } e)
+            return (FuzzOutcome.Fault, $"{e.GetType().Name}: {e.Message} for {Show(input)}\n{e.StackTrace}");
+        return (w.Outcome, null);
+    }
+
+    // Each sampling thread hands its cases to a thread of its own, so that a case that never
+    // returns is reported after the limit instead of holding the run, without a thread per case.
+    [ThreadStatic] private static Worker? worker;
+
+    private sealed class Worker
+    {
+        private readonly SemaphoreSlim start = new(0), done = new(0);
+        private Func<byte[], FuzzOutcome>? check;
+        private byte[]? input;
+        public FuzzOutcome Outcome;
+        public Exception? Error;
+
+        public Worker() => new Thread(Loop) { IsBackground = true, Name = "fuzz case" }.Start();
+
+        public bool Run(Func<byte[], FuzzOutcome> c, byte[] i, TimeSpan limit)
+        {
+            check = c;
+            input = i;
+            start.Release();
+            return done.Wait(limit);
+        }
+
+        private void Loop()
+        {
+            while (true)
+            {
+                start.Wait();
+                try
+                {
+                    Outcome = check!(input!);
+                    Error = null;
+                }
+                catch (Exception e)
+                {
+                    Error = e;
+                }
+                done.Release();
+            }
+        }
+    }
+
+    private static string Show(byte[] input)
+    {
+        var text = Encoding.UTF8.GetString(input, 0, Math.Min(input.Length, 300));
+        return $"{input.Length} bytes: {text}";
+    }
+
+    /// <summary>A format: its valid documents, mutated, and what reading one must do.</summary>
+    private abstract class Subject : IDisposable
+    {
+        public abstract Gen<byte[]> Inputs { get; }
+        /// <summary>Accepted or Rejected; any exception that leaves is a fault.</summary>
+        public abstract FuzzOutcome Check(byte[] input);
+        public virtual void Dispose() { }
+
+        public static Subject For(FuzzFormat f) => f switch
+        {
+            FuzzFormat.Level => new LevelSubject(),
+            FuzzFormat.Settings => new SettingsSubject(),
+            FuzzFormat.Script => new ScriptSubject(),
+            _ => new StoreSubject(),
+        };
+
+        protected static Gen<byte[]> Mutated(byte[][] seeds) =>
+            Gen.Select(Gen.Int[0, seeds.Length - 1], Mutation.Several, (i, m) => JsonMutator.Apply(seeds[i], m));
+    }
+
+    private sealed class LevelSubject : Subject
+    {
+        private readonly Gen<byte[]> inputs = Mutated(Seeds.Levels());
+        public override Gen<byte[]> Inputs => inputs;
+
+        public override FuzzOutcome Check(byte[] input)
+        {
+            try
+            {
+                LevelFile.Parse(input, "fuzz.json");
+                return FuzzOutcome.Accepted;
+            }
+            catch (LevelFormatException) { return FuzzOutcome.Rejected; }
+        }
+    }
+
+    private sealed class ScriptSubject : Subject
+    {
+        private readonly Gen<byte[]> inputs = Mutated(Seeds.Scripts());
+        public override Gen<byte[]> Inputs => inputs;
+
+        public override FuzzOutcome Check(byte[] input)
+        {
+            try
+            {
+                ScenarioScript.Load(Encoding.UTF8.GetString(input));
+                return FuzzOutcome.Accepted;
+            }
+            catch (ScenarioFormatException) { return FuzzOutcome.Rejected; }
+        }
+    }
+
+    private sealed class SettingsSubject : Subject
+    {
+        private readonly Gen<byte[]> inputs = Mutated([Seeds.Settings()]);
+        private readonly string folder = Seeds.TempFolder("settings");
+        private int next;
+        public override Gen<byte[]> Inputs => inputs;
+
+        public override FuzzOutcome Check(byte[] input)
+        {
+            var log = new DebugLog();
+            var settings = SettingsFile.Read(Encoding.UTF8.GetString(input), "settings.json", log, out _);
+            var used = settings ?? new DesktopSettings();
+            used.Clamp();
+            // What the options screen would write back must be writable and read back the same.
+            var dir = Path.Combine(folder, Interlocked.Increment(ref next).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            SettingsFile.Save(dir, used, log);
+            var again = SettingsFile.Read(File.ReadAllText(Path.Combine(dir, SettingsFile.FileName)), "settings.json", log, out var problem)
+                ?? throw new InvalidDataException("the settings the game wrote do not read back: " + problem);
+            Directory.Delete(dir, true);
+            if (!Sane(used) || again.Width != used.Width || again.MasterVolume != used.MasterVolume)
+                throw new InvalidDataException($"settings out of range after clamping: {used.Width}x{used.Height}, fov {used.FieldOfView}, volume {used.MasterVolume}");
+            return settings == null ? FuzzOutcome.Rejected : FuzzOutcome.Accepted;
+        }
+
+        private static bool Sane(DesktopSettings s) =>
+            s.Width > 0 && s.Height > 0 && float.IsFinite(s.FieldOfView) && s.FieldOfView > 0 &&
+            s.MasterVolume is >= 0 and <= 1 && s.MusicVolume is >= 0 and <= 1 && s.EffectsVolume is >= 0 and <= 1 &&
+            float.IsFinite(s.MouseScale) && float.IsFinite(s.LoadingSeconds) && s.LoadingSeconds >= 0;
+
+        public override void Dispose() => Seeds.Remove(folder);
+    }
+
+    /// <summary>A store file made by the game, its bytes changed, or its rows given values of the wrong kind.</summary>
+    private sealed class StoreSubject : Subject
+    {
+        private readonly byte[] seed;
+        private readonly string folder = Seeds.TempFolder("store");
+        private readonly Gen<byte[]> inputs;
+        private int next;
+
+        public StoreSubject()
+        {
+            seed = Seeds.Store(folder);
+            var rows = Gen.Select(Gen.Int[0, int.MaxValue], Gen.Int[0, int.MaxValue], (a, b) => (a, b)).Array[1, 4];
+            var byByte = Mutation.Several.Select(ms =>
+            {
+                var b = seed;
+                foreach (var m in ms) b = JsonMutator.ApplyBytes(b, m with { Kind = (MutationKind)((int)MutationKind.CutOff + (int)m.Kind % 3) });
+                return b;
+            });
+            var byRow = rows.Select(WithRows);
+            inputs = Gen.Frequency((2, byByte), (1, byRow));
+        }
+
+        public override Gen<byte[]> Inputs => inputs;
+
+        // Rows the game never writes: unknown kinds, values of another type, huge or odd ones.
+        private byte[] WithRows((int, int)[] picks)
+        {
+            var path = Path.Combine(folder, "rows-" + Interlocked.Increment(ref next) + ".db");
+            File.WriteAllBytes(path, seed);
+            using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
+            {
+                c.Open();
+                foreach (var (a, b) in picks)
+                {
+                    using var cmd = c.CreateCommand();
+                    cmd.CommandText = "INSERT OR REPLACE INTO prefs (key, kind, value) VALUES ($k, $kind, $v)";
+                    cmd.Parameters.AddWithValue("$k", Seeds.StoreKeys[a % Seeds.StoreKeys.Length]);
+                    cmd.Parameters.AddWithValue("$kind", (b % 7) switch { 0 => -1, 1 => 99, 2 => long.MaxValue, _ => b % 4 });
+                    object v = (b / 7 % 8) switch
+                    {
+                        0 => long.MaxValue,
+                        1 => "NaN",
+                        2 => double.PositiveInfinity,
+                        3 => new string('x', 100_000),
+                        4 => new byte[] { 1, 2, 3 },
+                        5 => DBNull.Value,
+                        6 => "12abc",
+                        _ => -1e300,
+                    };
+                    cmd.Parameters.AddWithValue("$v", v);
+                    cmd.ExecuteNonQuery();
+                }
+            }
+            var bytes = File.ReadAllBytes(path);
+            File.Delete(path);
+            return bytes;
+        }
+
+        public override FuzzOutcome Check(byte[] input)
+        {
+            var dir = Path.Combine(folder, "case-" + Interlocked.Increment(ref next));
+            Directory.CreateDirectory(dir);
+            var path = Path.Combine(dir, SqlitePreferenceStore.DefaultFileName);
+            File.WriteAllBytes(path, input);
+            bool saved;
+            using (var store = SqlitePreferenceStore.Open(path, new DebugLog()))
+            {
+                foreach (var key in store.Keys)
+                {
+                    store.GetInt(key);
+                    store.GetFloat(key);
+                    store.GetString(key);
+                }
+                foreach (var key in Seeds.StoreKeys)
+                {
+                    store.GetInt(key, 5);
+                    store.GetFloat(key, 0.5f);
+                    store.GetString(key, "d");
+                }
+                store.SetInt("Coins", 42);
+                saved = store.IsPersistent;
+            }
+            if (saved)
+            {
+                // What the game wrote must be there when it starts again.
+                using var reopened = SqlitePreferenceStore.Open(path, new DebugLog());
+                if (reopened.GetInt("Coins") != 42) throw new InvalidDataException("a value written to the store was lost on reopening");
+            }
+            Seeds.Remove(dir);
+            return saved ? FuzzOutcome.Accepted : FuzzOutcome.Rejected;
+        }
+
+        public override void Dispose()
+        {
+            SqliteConnection.ClearAllPools();
+            Seeds.Remove(folder);
+        }
+    }
+}
