@@ -2,6 +2,7 @@ using Plinkara.Content.Scenarios;
 using Plinkara.Content.Scenes;
 using Plinkara.Desktop.Audio;
 using Plinkara.Engine.Audio;
+using Plinkara.Engine.Settings;
 using Plinkara.Game.State;
 using Raylib_cs;
 
@@ -56,6 +57,53 @@ public static partial class DesktopHost
             else if (mode == WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
             // Vsync does the pacing where it works; the cap keeps a fast machine from spinning without it.
             if (settings.FrameCap > 0) Raylib.SetTargetFPS(settings.FrameCap);
+        }
+
+        /// <summary>The settings the panel changes, over the file; a script's run does not write the file.</summary>
+        private DesktopGameSettings OpenSettings()
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            var resolutions = Resolution.Fitting(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), new Resolution(settings.Width, settings.Height));
+            string? note = options.Fullscreen ? "--fullscreen chose the window for this start; a change here applies now and is kept."
+                : options.Windowed ? "--windowed chose the window for this start; a change here applies now and is kept."
+                : null;
+            return new DesktopGameSettings(runtime, settings, folders.Config, log, saves: options.Script == null, resolutions, ApplyDisplay)
+            {
+                DisplayNote = note,
+            };
+        }
+
+        /// <summary>Puts the window in the mode, size and pacing of <paramref name="next"/>, changing
+        /// only what differs from <paramref name="previous"/>.</summary>
+        private void ApplyDisplay(SettingsValues previous, SettingsValues next)
+        {
+            if (previous.VSync != next.VSync)
+            {
+                if (next.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+            if (previous.FrameCap != next.FrameCap) Raylib.SetTargetFPS(next.FrameCap);
+            if (previous.WindowMode == next.WindowMode && previous.Width == next.Width && previous.Height == next.Height) return;
+
+            // Back to a plain window first, then into the mode asked for.
+            if (Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+            if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+            int monitor = Raylib.GetCurrentMonitor();
+            switch (next.WindowMode)
+            {
+                case WindowMode.Windowed:
+                    var (w, h) = settings.WindowSizeOn(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+                    Raylib.SetWindowSize(w, h);
+                    break;
+                case WindowMode.Fullscreen:
+                    Raylib.SetWindowSize(next.Width, next.Height);
+                    Raylib.ToggleFullscreen();
+                    break;
+                case WindowMode.Borderless:
+                    Raylib.ToggleBorderlessWindowed();
+                    break;
+            }
+            log.Info($"settings: the window is now {next.WindowMode} at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
         }
 
         private RaylibAudioBackend? OpenAudio()

@@ -119,6 +119,7 @@ public static partial class DesktopHost
                 runtime.Input.Backend = input;
                 DefaultBindings.Apply(runtime.Input, settings, log);
                 audio = OpenAudio();
+                runtime.Settings = OpenSettings();
 
                 runtime.Scenes.SceneLoaded += _ => prepareScene = true;
                 runtime.UI.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -127,6 +128,7 @@ public static partial class DesktopHost
             }
             finally
             {
+                runtime.Settings.Save();
                 input.Release();
                 ui.Dispose();
                 scene.Dispose();

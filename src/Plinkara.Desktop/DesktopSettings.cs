@@ -2,11 +2,10 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Plinkara.Engine.Diagnostics;
+using Plinkara.Engine.Settings;
 using Plinkara.Game.Services;
 
 namespace Plinkara.Desktop;
-
-public enum WindowMode { Windowed, Borderless, Fullscreen }
 
 /// <summary>
 /// What a desktop player sets once and expects to find again: window, frame pacing, volumes, field
@@ -16,7 +15,8 @@ public enum WindowMode { Windowed, Borderless, Fullscreen }
 /// </summary>
 public sealed class DesktopSettings
 {
-    public const int CurrentVersion = 1;
+    /// <summary>2: the field of view is the game's hip view (65 by default); version 1 wrote 60 and never used it.</summary>
+    public const int CurrentVersion = 2;
 
     public int Version { get; set; } = CurrentVersion;
     public WindowMode WindowMode { get; set; } = WindowMode.Windowed;
@@ -29,7 +29,7 @@ public sealed class DesktopSettings
     public float MasterVolume { get; set; } = 1f;
     public float MusicVolume { get; set; } = 0.7f;
     public float EffectsVolume { get; set; } = 1f;
-    public float FieldOfView { get; set; } = 60f;
+    public float FieldOfView { get; set; } = SettingsValues.DefaultFieldOfView;
     public bool InvertLook { get; set; }
     /// <summary>Multiplies the raw mouse delta before it reaches the look axes.</summary>
     public float MouseScale { get; set; } = 1f;
@@ -55,9 +55,11 @@ public sealed class DesktopSettings
     /// ad platform fills.</summary>
     public Plinkara.Game.Services.AdSettings Ads { get; set; } = new();
 
-    /// <summary>Brings every value into its allowed range.</summary>
+    /// <summary>Brings every value into its allowed range, and a file of an older version up to this one.</summary>
     public void Clamp()
     {
+        // Version 1 wrote its default of 60 into every file without ever applying it.
+        if (Version < 2 && FieldOfView == 60f) FieldOfView = SettingsValues.DefaultFieldOfView;
         Version = CurrentVersion;
         if (!Enum.IsDefined(WindowMode)) WindowMode = WindowMode.Windowed;
         Width = Math.Clamp(Width, 640, 7680);
@@ -66,7 +68,7 @@ public sealed class DesktopSettings
         MasterVolume = Unit(MasterVolume);
         MusicVolume = Unit(MusicVolume);
         EffectsVolume = Unit(EffectsVolume);
-        FieldOfView = float.IsFinite(FieldOfView) ? Math.Clamp(FieldOfView, 40f, 110f) : 60f;
+        FieldOfView = float.IsFinite(FieldOfView) ? Math.Clamp(FieldOfView, SettingsValues.MinFieldOfView, SettingsValues.MaxFieldOfView) : SettingsValues.DefaultFieldOfView;
         MouseScale = float.IsFinite(MouseScale) ? Math.Clamp(MouseScale, 0.05f, 20f) : 1f;
         LoadingSeconds = float.IsFinite(LoadingSeconds) ? Math.Clamp(LoadingSeconds, 0f, 60f) : 14f;
         RemoteConfigUrl = (RemoteConfigUrl ?? "").Trim();
@@ -84,6 +86,47 @@ public sealed class DesktopSettings
             if (!string.IsNullOrWhiteSpace(name) && list != null)
                 clean[name] = list.Where(b => !string.IsNullOrWhiteSpace(b)).ToArray();
         Bindings = clean;
+    }
+
+    /// <summary>The values the settings panel shows and the game reads.</summary>
+    public SettingsValues ToValues()
+    {
+        var v = new SettingsValues
+        {
+            WindowMode = WindowMode,
+            Width = Width,
+            Height = Height,
+            VSync = VSync,
+            FrameCap = FrameCap,
+            MasterVolume = MasterVolume,
+            MusicVolume = MusicVolume,
+            EffectsVolume = EffectsVolume,
+            FieldOfView = FieldOfView,
+            InvertLook = InvertLook,
+            CrosshairColor = Engine.Rendering.Color.FromHex(CrosshairColor),
+        };
+        foreach (var (name, list) in Bindings) v.Bindings[name] = (string[])list.Clone();
+        v.Clamp();
+        return v;
+    }
+
+    /// <summary>Takes what the settings panel changed; the file's other values stay as they are.</summary>
+    public void Take(SettingsValues v)
+    {
+        WindowMode = v.WindowMode;
+        Width = v.Width;
+        Height = v.Height;
+        VSync = v.VSync;
+        FrameCap = v.FrameCap;
+        MasterVolume = v.MasterVolume;
+        MusicVolume = v.MusicVolume;
+        EffectsVolume = v.EffectsVolume;
+        FieldOfView = v.FieldOfView;
+        InvertLook = v.InvertLook;
+        CrosshairColor = SettingsValues.Hex(v.CrosshairColor);
+        Bindings = new Dictionary<string, string[]>();
+        foreach (var (name, list) in v.Bindings) Bindings[name] = (string[])list.Clone();
+        Clamp();
     }
 
     /// <summary>The window size to open with on a monitor of the given size: never larger than the
@@ -301,7 +344,13 @@ public static class SettingsFile
             Directory.CreateDirectory(configFolder);
             var path = Path.Combine(configFolder, FileName);
             var tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(settings, json));
+            // Written beside, flushed to the disk, then moved over: a crash leaves the old file or the new one, never half of one.
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = JsonSerializer.SerializeToUtf8Bytes(settings, json);
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

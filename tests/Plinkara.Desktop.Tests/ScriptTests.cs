@@ -118,6 +118,31 @@ public sealed class ScriptTests : IDisposable
         Assert.Empty(json["errors"]!.AsArray());
     }
 
+    [XvfbFact]
+    public void ShippedSettingsScript_InTheWindow_ShowsThePages_AndTheSharedKeyInRed_AndSavesNothing()
+    {
+        var shot = Path.Combine(folder, "shots", "settings.png");
+        var dataDir = Path.Combine(folder, "data");
+        var result = Run("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24"],
+            "--script", RepoFile("scripts/menu-settings.json"), "--screenshot", shot, "--data-dir", dataDir);
+
+        Assert.False(result.TimedOut, "the scripted run did not end");
+        Assert.Equal(0, result.ExitCode);
+        var display = PngImage.Load(Path.Combine(folder, "shots", "settings-display.png"));
+        var controls = PngImage.Load(Path.Combine(folder, "shots", "settings-controls.png"));
+        var conflict = PngImage.Load(Path.Combine(folder, "shots", "settings-conflict.png"));
+        // The tab on show is yellow: DISPLAY first, CONTROLS later.
+        Assert.True(Count(display, 110, 145, 320, 185, IsAccentYellow) > 3000, "the DISPLAY tab is not lit");
+        Assert.True(Count(controls, 860, 145, 1070, 185, IsAccentYellow) > 3000, "the CONTROLS tab is not lit");
+        // Reload's and melee's keyboard slots both hold V: red, where before they were not.
+        Assert.Equal(0, Count(controls, 295, 330, 465, 400, IsDangerRed));
+        Assert.True(Count(conflict, 295, 330, 465, 400, IsDangerRed) > 4000, "the shared V is not shown in red");
+        // The script's changes (borderless, a frame cap, bindings) were never written over the player's file.
+        var file = File.ReadAllText(Path.Combine(dataDir, "config", "settings.json"));
+        Assert.Contains("\"windowMode\": \"windowed\"", file);
+        Assert.DoesNotContain("Key.V", file);
+    }
+
     private static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
     {
         int n = 0;
@@ -130,4 +155,5 @@ public sealed class ScriptTests : IDisposable
     // #46C46A and #FFC23D, allowing for the font's edges and the backdrop.
     private static bool IsSuccessGreen((byte R, byte G, byte B) p) => p.G > 150 && p.G > p.R + 60 && p.G > p.B + 40;
     private static bool IsAccentYellow((byte R, byte G, byte B) p) => p.R > 220 && p.G > 160 && p.B < 110;
+    private static bool IsDangerRed((byte R, byte G, byte B) p) => p.R > 200 && p.G < 110 && p.B < 110;
 }

@@ -147,7 +147,11 @@ public sealed class ScenarioRunner
                 step.Ads!.Apply(Runtime);
                 Host.Step();
                 break;
-            case StepKind.Press: Runtime.Input.PressVirtualButton(step.Name!); Host.Step(); break;
+            case StepKind.Press:
+                if (ScenarioScript.IsDevicePress(step.Name!) && InputBinding.TryParse(step.Name, out var device)) Runtime.Input.PressDevice(device);
+                else Runtime.Input.PressVirtualButton(step.Name!);
+                Host.Step();
+                break;
             case StepKind.Hold: Runtime.Input.SetVirtualButtonDown(step.Name!); Host.Step(); break;
             case StepKind.Release: Runtime.Input.SetVirtualButtonUp(step.Name!); Host.Step(); break;
             case StepKind.Back: Runtime.Input.PressVirtualButton(InputSystem.BackKeyName); Host.Step(); break;
@@ -274,6 +278,7 @@ public sealed class ScenarioRunner
             ["ads"] = AdsSetup.Report(Runtime),
             ["links"] = LinksJson(),
             ["reviews"] = ReviewsJson(),
+            ["settings"] = ScenarioSettings.Report(Runtime),
             ["sounds"] = SoundsJson(),
             ["log"] = LogJson(),
         };

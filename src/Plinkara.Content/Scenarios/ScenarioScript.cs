@@ -67,7 +67,7 @@ public sealed class ScenarioFormatException : Exception
 /// block. Each step is an object with one key that names it — {"wait": 2.5}, {"waitReal": 4},
 /// {"waitFrames": 10}, {"waitUntilActive": "endDialogue", "timeout": 30}, {"waitUntil":
 /// {"constant": "GameFailed", "equals": true}}, {"waitUntil": {"scene": "Menu"}}, {"click":
-/// "MissionStart"}, {"press": "Reload"}, {"hold": "Fire"}, {"release": "Fire"}, {"back": true},
+/// "MissionStart"}, {"press": "Reload"} (or a key such as {"press": "Key.T"}), {"hold": "Fire"}, {"release": "Fire"}, {"back": true},
 /// {"focus": false}, {"snapshot": "label", "objects": ["exitPanel"]}, {"aim": "Dino 1/Head"},
 /// {"aimTag": "Fruit"}, {"fire": 3}, {"shootTag": "Fruit", "targets": 5, "maxShots": 10} — and a
 /// few take the modifiers named beside them. Every number has a range (the constants below) and
@@ -183,7 +183,7 @@ public static class ScenarioScript
             "waitUntilActive" => ScenarioStep.WaitUntilActive(Text(prop.Value, label), timeout),
             "waitUntil" => WaitUntil(prop.Value, label, timeout),
             "click" => ScenarioStep.Click(Text(prop.Value, label)),
-            "press" => ScenarioStep.Press(Input(prop.Value, label)),
+            "press" => ScenarioStep.Press(Input(prop.Value, label, deviceToo: true)),
             "hold" => ScenarioStep.Hold(Input(prop.Value, label)),
             "release" => ScenarioStep.Release(Input(prop.Value, label)),
             "back" => Bool(prop.Value, label) ? ScenarioStep.Back() : throw new ScenarioFormatException($"{label}: expected true"),
@@ -267,13 +267,21 @@ public static class ScenarioScript
         }
     }
 
-    private static string Input(JsonElement v, string label)
+    // A named input, or for a press also a key or button of a device in the bindings' form ("Key.T",
+    // "Pad.Y", "Mouse.Right", "Axis.RightTrigger"): what a key capture in the settings waits for.
+    private static string Input(JsonElement v, string label, bool deviceToo = false)
     {
         var name = Text(v, label);
         foreach (var known in InputNames)
             if (known == name) return name;
-        throw new ScenarioFormatException($"{label}: unknown input \"{name}\"; expected one of {string.Join(", ", InputNames)}");
+        if (deviceToo && IsDevicePress(name)) return name;
+        throw new ScenarioFormatException($"{label}: unknown input \"{name}\"; expected one of {string.Join(", ", InputNames)}"
+            + (deviceToo ? ", or a key or button such as \"Key.T\", \"Pad.Y\" or \"Mouse.Right\"" : ""));
     }
+
+    /// <summary>Whether a press step's name is a device's key or button rather than an input name.</summary>
+    public static bool IsDevicePress(string name) =>
+        name.Contains('.') && InputBinding.TryParse(name, out var b) && b.Source != BindingSource.MouseAxis;
 
     // A name or a path of names joined by '/', none of them empty.
     private static string Path(JsonElement v, string label)

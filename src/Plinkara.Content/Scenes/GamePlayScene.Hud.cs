@@ -6,6 +6,7 @@ using Plinkara.Engine.Audio;
 using Plinkara.Engine.Rendering;
 using Plinkara.Engine.Scenes;
 using Plinkara.Engine.UI;
+using Plinkara.Game.Menus;
 using Plinkara.Game.Mission;
 using Plinkara.Game.Player;
 using Plinkara.Game.State;
@@ -190,12 +191,36 @@ public static partial class GamePlayScene
 
     private static void BuildPauseDialogue(GameUIController hud, Transform canvas)
     {
-        hud.pausedDialogue = Dialogue(canvas, "pausedDialogue", new Vector2(420f, 380f), out var d);
-        Label("Heading", d, TopCentre, new Vector2(380f, 64f), new Vector2(0f, 24f), "PAUSED", 44f, TextAnchor.MiddleCenter, Accent, bold: true);
+        // No taller than this: the briefing's START below must stay under the dim, not the panel.
+        hud.pausedDialogue = Dialogue(canvas, "pausedDialogue", new Vector2(460f, 408f), out var d);
+        Label("Heading", d, TopCentre, new Vector2(380f, 60f), new Vector2(0f, 18f), "PAUSED", 44f, TextAnchor.MiddleCenter, Accent, bold: true);
         // The pause key resumes as well; the pause button lies under this dialogue meanwhile.
-        Button("Resume", d, TopCentre, new Vector2(260f, 64f), new Vector2(0f, 116f), "RESUME", hud.Resume, Accent, PanelSolid).Shortcut = PlayerInput.Pause;
-        Button("Restart", d, TopCentre, new Vector2(260f, 64f), new Vector2(0f, 196f), "RESTART", hud.Restart);
-        Button("Home", d, TopCentre, new Vector2(260f, 64f), new Vector2(0f, 276f), "HOME", hud.Home);
+        Button("Resume", d, TopCentre, new Vector2(260f, 56f), new Vector2(0f, 90f), "RESUME", hud.Resume, Accent, PanelSolid).Shortcut = PlayerInput.Pause;
+        Button("Restart", d, TopCentre, new Vector2(260f, 56f), new Vector2(0f, 156f), "RESTART", hud.Restart);
+        Button("Home", d, TopCentre, new Vector2(260f, 56f), new Vector2(0f, 222f), "HOME", hud.Home);
+
+        // The look control takes this slider (see Build) and stores what it is set to.
+        Label("sensitivityCaption", d, TopLeft, new Vector2(260f, 30f), new Vector2(34f, 296f), "LOOK SENSITIVITY", 18f, TextAnchor.MiddleLeft, Muted, bold: true, pivot: Vector2.Zero);
+        Label("sensitivityValue", d, TopRight, new Vector2(120f, 30f), new Vector2(-34f, 296f), "", 20f, TextAnchor.MiddleRight, Accent, bold: true, pivot: new Vector2(1f, 0f));
+        MenuScene.Slider(d, "sensitivitySlider", new Vector2(400f, 48f), new Vector2(30f, 328f), SmoothMouseLook.MinSensitivity, SmoothMouseLook.MaxSensitivity);
+    }
+
+    /// <summary>Binds the pause dialogue's sensitivity slider to the look control: it shows the stored
+    /// sensitivity and stores what the player sets.</summary>
+    private static void BindSensitivitySlider(Transform hudRoot, SmoothMouseLook look)
+    {
+        var slider = hudRoot.FindDeep("sensitivitySlider")?.GameObject.GetComponent<Slider>();
+        if (slider == null) return;
+        var value = hudRoot.FindDeep("sensitivityValue")?.GameObject.GetComponent<Text>();
+        look.sensitivitySlider = slider;
+        slider.OnValueChanged.AddListener(v =>
+        {
+            look.setSensitivity(slider);
+            if (value != null) value.Value = SettingsMenu.SensitivityText(v);
+        });
+        // The look control writes the first-run value as it wakes, after this.
+        var prefs = look.Runtime.Preferences;
+        if (value != null) value.Value = SettingsMenu.SensitivityText(prefs.HasKey(Constants.sensitivityAmt) ? prefs.GetFloat(Constants.sensitivityAmt) : SmoothMouseLook.DefaultSensitivity);
     }
 
     private static void BuildEndDialogue(GameUIController hud, Transform canvas)

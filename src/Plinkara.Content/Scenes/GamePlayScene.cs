@@ -66,6 +66,7 @@ public static partial class GamePlayScene
         var rig = PlayerRig.Build(rt, sounds, null, crosshair, scopeOverlay, clipText: ammoText, reserveText: reserveText);
         controller.FPSplayer = rig.Player;
         controller.smoothMouseLook = rig.Look;
+        BindSensitivitySlider(hudRoot, rig.Look);
 
         var levelsRoot = new GameObject(rt, "Levels").Transform;
         controller.levels = BuildMode(levelsRoot, GameModes.Easy, easy);

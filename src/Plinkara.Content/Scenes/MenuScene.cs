@@ -53,6 +53,7 @@ public static partial class MenuScene
         menu.loading = BuildLoadingOverlay(canvas, levels);
         levels.loading = menu.loading;
         menu.exitPanel = BuildExitDialogue(menu, canvas);
+        BuildSettingsPanel(menu, canvas);
         menu.weaponsParentObject.SetActive(false);
     }
 

@@ -10,10 +10,11 @@ namespace Plinkara.Desktop.Input;
 /// </summary>
 public static class DefaultBindings
 {
-    /// <summary>Defines every button and axis with its defaults, then applies <paramref name="settings"/>' bindings.</summary>
+    /// <summary>Defines every button and axis with its defaults, then applies <paramref name="settings"/>' bindings.
+    /// The look inversion is the look control's (it follows the settings), not the bindings'.</summary>
     public static void Apply(InputSystem input, DesktopSettings settings, DebugLog log)
     {
-        Define(input, settings.MouseScale, settings.InvertLook);
+        Define(input, settings.MouseScale);
         BindingSettings.Apply(input, settings.Bindings, log);
         foreach (var (binding, first, second) in settings.Conflicts())
             log.Warning($"settings: '{binding}' is bound to both '{first}' and '{second}'; both react to it");

@@ -5,6 +5,7 @@ using Plinkara.Engine.Input;
 using Plinkara.Engine.Physics;
 using Plinkara.Engine.Platform;
 using Plinkara.Engine.Scenes;
+using Plinkara.Engine.Settings;
 using Plinkara.Engine.Storage;
 using Plinkara.Engine.UI;
 
@@ -55,6 +56,7 @@ public sealed class Runtime
         UI = new UiSystem(this);
         Notices = new PlayerNotices(this);
         Gui = new ImmediateGui();
+        settings = new MemorySettings(this);
         current ??= this;
     }
 
@@ -78,6 +80,15 @@ public sealed class Runtime
     public UiSystem UI { get; }
     /// <summary>Messages the player must see whatever screen is up.</summary>
     public PlayerNotices Notices { get; }
+    /// <summary>The player's settings: in memory until the host sets its own.</summary>
+    public IGameSettings Settings
+    {
+        get => settings;
+        set => settings = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    private IGameSettings settings;
+
     /// <summary>What the OnGUI calls of the last <see cref="DrawGui"/> drew.</summary>
     public ImmediateGui Gui { get; }
     public bool ThrowOnComponentException { get; set; }

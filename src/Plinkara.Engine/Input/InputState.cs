@@ -98,6 +98,14 @@ public sealed class InputState
         padButtons &= ~mask.padButtons;
     }
 
+    /// <summary>Keeps only the keys and buttons that are also held in <paramref name="other"/>.</summary>
+    internal void KeepButtonsHeldIn(InputState other)
+    {
+        keys &= other.keys;
+        mouseButtons &= other.mouseButtons;
+        padButtons &= other.padButtons;
+    }
+
     /// <summary>A key or button is down here that was up in <paramref name="before"/>.</summary>
     internal bool AnyPressedSince(InputState before) =>
         (keys & ~before.keys) != UInt128.Zero

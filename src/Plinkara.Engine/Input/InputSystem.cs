@@ -94,6 +94,8 @@ public sealed partial class InputSystem
         }
         else if (!hadFocus) mouseSettle = MouseSettleFrames;
         hadFocus = focus;
+        if (focus) ApplyDevicePresses();
+        else devicePresses.Clear();
 
         if (mouseSettle > 0)
         {
@@ -102,9 +104,10 @@ public sealed partial class InputSystem
         }
 
         anyKeyDown = current.AnyPressedSince(previous);
-        for (int i = 0; i < buttonList.Count; i++) buttonList[i].Evaluate(current);
+        var readable = ReadableState();
+        for (int i = 0; i < buttonList.Count; i++) buttonList[i].Evaluate(readable);
         float dt = runtime.Clock.UnscaledDeltaTime;
-        for (int i = 0; i < axisList.Count; i++) axisList[i].Evaluate(current, dt);
+        for (int i = 0; i < axisList.Count; i++) axisList[i].Evaluate(readable, dt);
     }
 
     /// <summary>After the frame. Nothing to clear: one-frame presses are settled at the start of the next frame.</summary>

@@ -23,6 +23,7 @@ public sealed partial class UiSystem
     private Graphic? pointerHit;
     private Selectable? hovered, pressed;
     private Slider? dragging;
+    private bool swallowPress;
     private readonly List<Button> shortcuts = new();
     private readonly List<Button> shortcutClicks = new();
 
@@ -272,6 +273,12 @@ public sealed partial class UiSystem
     public void PointerDown(Vector2 screenPoint)
     {
         PointerMove(screenPoint);
+        // A press that a key capture takes (a mouse button being bound) is not also a click.
+        if (runtime.Input.IsCapturing)
+        {
+            swallowPress = true;
+            return;
+        }
         pressed = hovered;
         dragging = pressed as Slider;
         dragging?.SetValueFromScreenX(screenPoint.X);
@@ -281,6 +288,11 @@ public sealed partial class UiSystem
     public void PointerUp(Vector2 screenPoint)
     {
         PointerMove(screenPoint);
+        if (swallowPress)
+        {
+            swallowPress = false;
+            return;
+        }
         var was = pressed;
         pressed = null;
         dragging = null;

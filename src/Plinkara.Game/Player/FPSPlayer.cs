@@ -103,7 +103,7 @@ public sealed class FPSPlayer : Component
         Time.TimeScale = 1f;
         bool showGameType = Runtime.Preferences.GetInt(GameTypeKey) == 2;
         foreach (var go in gameTypeObjects) go?.SetActive(showGameType);
-        if (crosshairUiImage != null) crosshairUiImage.Color = reticleColor;
+        ReadCrosshairColor();
         levelLoadFade ??= FindObjectOfType<LevelLoadFade>();
         if (fadeInAtLevelStart) levelLoadFade?.FadeAndLoadLevel(Color.Black, 1.5f, true);
     }
@@ -125,8 +125,27 @@ public sealed class FPSPlayer : Component
         }
     }
 
+    private int settingsRevision = -1;
+
+    /// <summary>The crosshair takes the player's colour at the start and whenever the settings change;
+    /// <see cref="reticleColor"/>'s alpha stays its opacity.</summary>
+    private void ReadCrosshairColor()
+    {
+        var settings = Runtime.Settings;
+        if (settings.Revision == settingsRevision) return;
+        bool first = settingsRevision < 0;
+        settingsRevision = settings.Revision;
+        var c = settings.Values.CrosshairColor;
+        reticleColor = new Color(c.R, c.G, c.B, reticleColor.A);
+        if (crosshairUiImage != null && (first || crosshairUiImage.Color.WithAlpha(1f) != WeaponHitsTargetColor))
+            crosshairUiImage.Color = reticleColor;
+    }
+
+    private static readonly Color WeaponHitsTargetColor = Shooting.WeaponHits.TargetCrosshair;
+
     public override void LateUpdate()
     {
+        ReadCrosshairColor();
         if (painImage != null) painImage.Color = painImage.Color.WithAlpha(painFlash * 0.55f);
         if (hitMarkerGroup != null) hitMarkerGroup.Alpha = HitMarkerAlpha;
         if (crosshairUiImage != null)

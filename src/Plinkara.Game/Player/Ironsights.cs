@@ -1,12 +1,14 @@
 using Plinkara.Engine;
 using Plinkara.Engine.Rendering;
+using Plinkara.Engine.Settings;
 
 namespace Plinkara.Game.Player;
 
 /// <summary>
 /// Aiming down the sights: while zoom is held with a weapon that can aim, the camera's field of
 /// view eases to the weapon's zoom value and the player counts as zoomed; otherwise it eases back
-/// to <see cref="defaultFov"/>.
+/// to <see cref="defaultFov"/>, widened or narrowed by as much as the player's field of view differs
+/// from the game's own (<see cref="SettingsValues.DefaultFieldOfView"/>).
 /// </summary>
 [ExecutionOrder(ExecutionOrders.Ironsights)]
 public sealed class Ironsights : Component
@@ -22,6 +24,9 @@ public sealed class Ironsights : Component
 
     /// <summary>0 at the hip, 1 fully aimed; the weapon places its model by it.</summary>
     public float zoomAmount;
+
+    /// <summary>The field of view at the hip: <see cref="defaultFov"/> shifted by the player's setting.</summary>
+    public float HipFieldOfView => defaultFov + (Runtime.Settings.Values.FieldOfView - SettingsValues.DefaultFieldOfView);
 
     public override void Awake()
     {
@@ -48,8 +53,9 @@ public sealed class Ironsights : Component
 
         if (playerCamera != null)
         {
-            float zoomFov = weapon?.zoomFov ?? defaultFov;
-            playerCamera.FieldOfView = defaultFov + (zoomFov - defaultFov) * zoomAmount;
+            float hip = HipFieldOfView;
+            float zoomFov = weapon?.zoomFov ?? hip;
+            playerCamera.FieldOfView = hip + (zoomFov - hip) * zoomAmount;
         }
     }
 }

@@ -22,6 +22,9 @@ namespace Plinkara.Game.Player;
 public sealed class SmoothMouseLook : Component
 {
     public const float DefaultSensitivity = 0.0012f;
+    /// <summary>The range of the sensitivity sliders (the pause dialogue's and the settings panel's).</summary>
+    public const float MinSensitivity = 0.0002f;
+    public const float MaxSensitivity = 0.005f;
     private const float Deg = MathF.PI / 180f;
 
     public InputControl? InputComponent;
@@ -56,6 +59,7 @@ public sealed class SmoothMouseLook : Component
     public float recoilY;
     /// <summary>Dead-zone aiming: look input does not turn the view.</summary>
     public bool dzAiming;
+    /// <summary>Reverses the pitch; the player's settings set it (see <see cref="Engine.Settings.SettingsValues.InvertLook"/>).</summary>
     public bool invertVerticalLook;
     public bool thirdPerson;
     public bool tpIdleCamRotate;
@@ -75,7 +79,20 @@ public sealed class SmoothMouseLook : Component
         originalRotation = YawPitchOnly(Transform.Parent?.Rotation ?? Transform.Rotation);
 
         sensitivityAmt = sensitivity;
-        if (sensitivitySlider != null) sensitivitySlider.Value = prefs.GetFloat(Constants.sensitivityAmt);
+        // Without notifying: a stored value outside the slider's range must not be clamped and written back.
+        sensitivitySlider?.SetValueWithoutNotify(prefs.GetFloat(Constants.sensitivityAmt));
+        ReadSettings();
+    }
+
+    private int settingsRevision = -1;
+
+    /// <summary>Takes the player's look inversion whenever the settings change.</summary>
+    private void ReadSettings()
+    {
+        var settings = Runtime.Settings;
+        if (settings.Revision == settingsRevision) return;
+        settingsRevision = settings.Revision;
+        invertVerticalLook = settings.Values.InvertLook;
     }
 
     public override void Start()
@@ -89,6 +106,7 @@ public sealed class SmoothMouseLook : Component
 
     public override void Update()
     {
+        ReadSettings();
         sensitivity = Runtime.Preferences.GetFloat(Constants.sensitivityAmt);
         sensitivityAmt = sensitivity;
         float timeScale = Time.TimeScale;

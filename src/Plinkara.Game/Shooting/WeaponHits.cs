@@ -26,6 +26,9 @@ public static class WeaponHits
     public static readonly Color TargetCrosshair = new(1f, 0f, 0f, 1f);
     public static readonly Color PlainCrosshair = new(1f, 1f, 1f, 1f);
 
+    /// <summary>The crosshair away from targets: the player's colour (white unless set), opaque.</summary>
+    public static Color PlainCrosshairOf(Runtime runtime) => runtime.Settings.Values.CrosshairColor.WithAlpha(1f);
+
     /// <summary>
     /// Resolves one ray hit of <paramref name="shot"/>: pushes the struck body, hands the damage to
     /// the receiver the struck object's layer calls for, and says which impact to draw.
@@ -81,8 +84,8 @@ public static class WeaponHits
     }
 
     /// <summary>
-    /// Turns the crosshair red while the camera looks at a breakable target and white while it looks
-    /// at anything else; looking at nothing leaves it as it is. Only while the game runs.
+    /// Turns the crosshair red while the camera looks at a breakable target and the player's colour while
+    /// it looks at anything else; looking at nothing leaves it as it is. Only while the game runs.
     /// </summary>
     public static void AimCheck(WeaponBehavior weapon)
     {
@@ -95,7 +98,7 @@ public static class WeaponHits
         if (!weapon.Runtime.Physics.Raycast(camera.Position, camera.Forward, out var hit, weapon.range, PhysicsWorld.DefaultRaycastLayers,
                 QueryTriggerInteraction.Ignore))
             return;
-        crosshair.Color = GameTags.IsTargetKind(hit.Collider.GameObject.Tag) ? TargetCrosshair : PlainCrosshair;
+        crosshair.Color = GameTags.IsTargetKind(hit.Collider.GameObject.Tag) ? TargetCrosshair : PlainCrosshairOf(weapon.Runtime);
     }
 
     /// <summary>Whether neither the clip nor the reserve holds a bullet. A reserve below zero is empty.</summary>

@@ -212,8 +212,8 @@ public class MenuPanelTests
     public void SettingsButton_OpensAPanelNamedSettingsPanelAndTheBackKeyClosesIt()
     {
         var menu = MenuFixture.Load();
-        var settings = new GameObject(menu.Runtime, "settingsPanel");
-        settings.SetActive(false);
+        var settings = menu.Object("settingsPanel");
+        Assert.False(settings.ActiveSelf);
         menu.Click("settingsButton");
         Assert.True(settings.ActiveSelf);
         menu.PressBack();
