@@ -293,10 +293,19 @@ public static class SettingsFile
         return result;
     }
 
+    /// <summary>The value as the file has it; a text JSON cannot write back (half a surrogate pair,
+    /// which the reader lets through) is described instead, so a log line never throws.</summary>
+    private static string JsonText(JsonNode n)
+    {
+        try { return n.ToJsonString(); }
+        catch (InvalidOperationException) { return "a text that cannot be shown"; }
+        catch (ArgumentException) { return "a text that cannot be shown"; }
+    }
+
     private static string Shown(object? value) => value switch
     {
         null => "null",
-        JsonNode n => n.ToJsonString(),
+        JsonNode n => JsonText(n),
         string t => "\"" + t + "\"",
         bool b => b ? "true" : "false",
         IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),

@@ -35,6 +35,8 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("""{ "width": 1600, "height": 900, "invertLook": true, "masterVolume": [1] }""", "masterVolume", "a number")]
     [InlineData("""{ "width": 1600, "height": 900, "invertLook": true, "windowMode": "huge" }""", "windowMode", "\"borderless\"")]
     [InlineData("""{ "width": 1600, "height": null, "invertLook": true }""", "height", "a whole number")]
+    // A text that cannot be written back out (half a surrogate pair) is named without its characters.
+    [InlineData("""{ "width": "\ud800", "height": 900, "invertLook": true }""", "width", "a whole number")]
     [InlineData("""{ "width": 1600, "height": 900, "invertLook": true, "bindings": { "Reload": "Key.T", "Fire": ["Mouse.Left"] } }""", "Reload", "a list of texts")]
     public void Load_OneWrongTypedValue_ResetsThatValueOnlyAndLeavesTheFile(string text, string key, string expected)
     {
