@@ -10,7 +10,7 @@ using Plinkara.Game.Player;
 namespace Plinkara.Game.Shooting;
 
 /// <summary>What one explosion does, as the explosive's scene fields set it.</summary>
-public readonly record struct BlastSpec(
+public readonly record struct BlastParameters(
     float Radius,
     float Damage,
     float Force,
@@ -56,25 +56,25 @@ public static class Blast
 
     /// <summary>Starts the countdown of <paramref name="charge"/>'s blast; the charge object is removed
     /// when it goes off. The caller marks the charge as detonated first.</summary>
-    public static void Detonate(Component charge, in BlastSpec spec) => charge.StartRoutine(Countdown(charge, spec));
+    public static void Detonate(Component charge, in BlastParameters blast) => charge.StartRoutine(Countdown(charge, blast));
 
-    private static IEnumerator Countdown(Component charge, BlastSpec spec)
+    private static IEnumerator Countdown(Component charge, BlastParameters blast)
     {
         // Always at least a frame: a detonation asked for inside a physics callback goes off after the step.
-        yield return spec.Delay > 0f ? Wait.Seconds(spec.Delay) : null;
+        yield return blast.Delay > 0f ? Wait.Seconds(blast.Delay) : null;
         var at = charge.Transform.Position;
-        if (spec.Effect != null) charge.Destroy(charge.Instantiate(spec.Effect, at, Quaternion.Identity), 3f);
-        charge.Runtime.Audio.PlayClipAtPoint(spec.Sound, at);
-        Apply(charge.Runtime, at, spec, charge.GameObject);
+        if (blast.Effect != null) charge.Destroy(charge.Instantiate(blast.Effect, at, Quaternion.Identity), 3f);
+        charge.Runtime.Audio.PlayClipAtPoint(blast.Sound, at);
+        Apply(charge.Runtime, at, blast, charge.GameObject);
         charge.Destroy(charge.GameObject);
     }
 
     /// <summary>Damages and pushes what stands around <paramref name="centre"/>; the objects of
     /// <paramref name="source"/> are left out. Returns how many receivers took damage.</summary>
-    public static int Apply(Runtime rt, Vector3 centre, in BlastSpec spec, GameObject? source)
+    public static int Apply(Runtime rt, Vector3 centre, in BlastParameters blast, GameObject? source)
     {
-        if (!(spec.Radius > 0f)) return 0;
-        int n = rt.Physics.OverlapSphere(centre, spec.Radius, overlap, spec.BlastMask, QueryTriggerInteraction.Ignore);
+        if (!(blast.Radius > 0f)) return 0;
+        int n = rt.Physics.OverlapSphere(centre, blast.Radius, overlap, blast.BlastMask, QueryTriggerInteraction.Ignore);
         receivers.Clear();
         bodies.Clear();
         for (int i = 0; i < n; i++)
@@ -97,8 +97,8 @@ public static class Blast
         for (int i = 0; i < receivers.Count; i++)
         {
             var r = receivers[i];
-            if (r.Component.IsDestroyed || Obstructed(rt, centre, r, spec.ObstructionMask, source)) continue;
-            float damage = spec.Damage * (1f - MathF.Min(r.Distance / spec.Radius, 1f));
+            if (r.Component.IsDestroyed || Obstructed(rt, centre, r, blast.ObstructionMask, source)) continue;
+            float damage = blast.Damage * (1f - MathF.Min(r.Distance / blast.Radius, 1f));
             if (!(damage > 0f)) continue;
             Damage(r.Component, damage, centre, source?.Transform);
             damaged++;
@@ -106,7 +106,7 @@ public static class Blast
         receivers.Clear();
 
         for (int i = 0; i < bodies.Count; i++)
-            if (!bodies[i].IsDestroyed) bodies[i].AddExplosionForce(spec.Force, centre, spec.Radius, Lift, ForceMode.Impulse);
+            if (!bodies[i].IsDestroyed) bodies[i].AddExplosionForce(blast.Force, centre, blast.Radius, Lift, ForceMode.Impulse);
         bodies.Clear();
         return damaged;
     }

@@ -39,11 +39,11 @@ public sealed class ExplosiveObject : Component
         {
             detonated = true;
             explosionDamage = explosionDamageAmt;
-            Blast.Detonate(this, Spec);
+            Blast.Detonate(this, Parameters);
         }
         var hud = GameUIController.instance;
         if (Live.Is(hud)) hud!.MissionFailed(MissionHeadings.BombBlasted);
     }
 
-    public BlastSpec Spec => new(radius, explosionDamageAmt, blastForce, damageDelay, blastMask, obstructionMask, explosionEffect, explosionSound);
+    public BlastParameters Parameters => new(radius, explosionDamageAmt, blastForce, damageDelay, blastMask, obstructionMask, explosionEffect, explosionSound);
 }

@@ -51,6 +51,6 @@ public sealed class GrenadeObject : Component
         }
         if (detonated) return;
         detonated = true;
-        Blast.Detonate(this, new BlastSpec(radius, explosionDamageAmt, blastForce, damageDelay, blastMask, obstructionMask, explosionEffect, explosionSound));
+        Blast.Detonate(this, new BlastParameters(radius, explosionDamageAmt, blastForce, damageDelay, blastMask, obstructionMask, explosionEffect, explosionSound));
     }
 }

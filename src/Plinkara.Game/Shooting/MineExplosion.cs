@@ -22,6 +22,6 @@ public sealed class MineExplosion : Component
         _ = damage;
         if (detonated) return;
         detonated = true;
-        Blast.Detonate(this, new BlastSpec(radius, explosionDamageAmt, blastForce, damageDelay, blastMask, obstructionMask, explosionEffect, explosionSound));
+        Blast.Detonate(this, new BlastParameters(radius, explosionDamageAmt, blastForce, damageDelay, blastMask, obstructionMask, explosionEffect, explosionSound));
     }
 }
