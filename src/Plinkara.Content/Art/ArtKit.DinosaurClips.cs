@@ -165,7 +165,7 @@ public static partial class ArtKit
         return x * x * (3f - 2f * x);
     }
 
-    private sealed class DinoPose
+    private sealed class DinoPose : IClipPose
     {
         public float BodyLift, BodyForward, BodyPitch, BodyRoll, BodyYaw;
         public float NeckPitch, HeadPitch, HeadYaw, Jaw;
@@ -177,21 +177,10 @@ public static partial class ArtKit
                 TailTipYaw = LegLeft = LegRight = KneeLeft = KneeRight = FootLeft = FootRight = Arms = 0f;
     }
 
-    // One pose per clip, filled once per sampled time: sampling allocates nothing.
     private static AnimationClip DinoClip(string name, float length, WrapMode wrap, Action<float, DinoPose> fill)
     {
-        var pose = new DinoPose();
-        float filledAt = float.NaN;
-        DinoPose At(float t)
-        {
-            if (t != filledAt)
-            {
-                pose.Clear();
-                fill(t, pose);
-                filledAt = t;
-            }
-            return pose;
-        }
+        var sampled = new SampledPose<DinoPose>(fill);
+        DinoPose At(float t) => sampled.At(t);
 
         var clip = new AnimationClip(name, length, wrap);
         clip.AddProcedural("Body", (target, t) =>

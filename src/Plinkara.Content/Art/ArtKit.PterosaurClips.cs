@@ -64,7 +64,7 @@ public static partial class ArtKit
         pose.TailPitch = 30f * settle;
     });
 
-    private sealed class PteroPose
+    private sealed class PteroPose : IClipPose
     {
         /// <summary>Wing raise, degrees (negative droops); <see cref="WingSplit"/> raises the left one more.</summary>
         public float Wings, WingSplit;
@@ -74,21 +74,10 @@ public static partial class ArtKit
         public void Clear() => Wings = WingSplit = BodyLift = BodyForward = BodyPitch = BodyRoll = HeadPitch = HeadRoll = TailPitch = 0f;
     }
 
-    // One pose per clip, filled on every sample: sampling allocates nothing.
     private static AnimationClip PteroClip(string name, float length, WrapMode wrap, Action<float, PteroPose> fill)
     {
-        var pose = new PteroPose();
-        float filledAt = float.NaN;
-        PteroPose At(float t)
-        {
-            if (t != filledAt)
-            {
-                pose.Clear();
-                fill(t, pose);
-                filledAt = t;
-            }
-            return pose;
-        }
+        var sampled = new SampledPose<PteroPose>(fill);
+        PteroPose At(float t) => sampled.At(t);
 
         var clip = new AnimationClip(name, length, wrap);
         clip.AddProcedural("Body", (target, t) =>
