@@ -58,7 +58,7 @@ public static partial class DesktopHost
 
             var last = scene.LastFrame;
             log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"{frames} frames: {stats.Summary()}; last frame {last.Triangles} triangles in {last.DrawCalls} draw calls ({last.Visible} visible, {last.Culled} culled, {last.Meshes} meshes on the GPU){(audio != null ? $", {audio.ActiveVoices} voices" : "")}"));
+                $"{frames} frames: {stats.Summary()}; last frame {last.Triangles} triangles in {last.DrawCalls} draw calls ({last.Visible} visible, {last.Culled} culled, {last.DistanceCulled} too small to draw, {last.Simplified} drawn simpler, {last.Meshes} meshes on the GPU){(audio != null ? $", {audio.ActiveVoices} voices" : "")}"));
             return shotFailed ? 1 : exit;
         }
 
