@@ -19,6 +19,7 @@ public sealed class FuzzReport(FuzzFormat format)
 {
     private int accepted, rejected, faults, hangs, stalls;
     private readonly List<string> firstFaults = new();
+    private int shownFaults, shownHangs;
 
     public FuzzFormat Format { get; } = format;
     public int Accepted => accepted;
@@ -42,9 +43,10 @@ public sealed class FuzzReport(FuzzFormat format)
             case FuzzOutcome.Fault: Interlocked.Increment(ref faults); break;
             default: Interlocked.Increment(ref hangs); break;
         }
+        // Up to five of each, so that a run of hangs does not hide the faults.
         if (detail != null)
             lock (firstFaults)
-                if (firstFaults.Count < 5) firstFaults.Add(detail);
+                if ((outcome == FuzzOutcome.Hang ? shownHangs++ : shownFaults++) < 5) firstFaults.Add(detail);
     }
 
     public override string ToString() =>
