@@ -17,7 +17,7 @@ public enum FuzzOutcome { Accepted, Rejected, Fault, Hang }
 /// <summary>How one run went: the counts, and the first faults with the input that caused them.</summary>
 public sealed class FuzzReport(FuzzFormat format)
 {
-    private int accepted, rejected, faults, hangs, stalls;
+    private int accepted, rejected, faults, hangs;
     private readonly List<string> firstFaults = new();
     private int shownFaults, shownHangs;
 
@@ -27,15 +27,10 @@ public sealed class FuzzReport(FuzzFormat format)
     public int Faults => faults;
     public int Hangs => hangs;
     public int Cases => accepted + rejected + faults + hangs;
-
-    /// <summary>Cases that passed the limit once and answered in time when run again: the machine
-    /// stalled (a disk flush, a busy host), not the input. Counted by how they went the second time.</summary>
-    public int Stalls => stalls;
     public IReadOnlyList<string> FirstFaults { get { lock (firstFaults) return firstFaults.ToArray(); } }
 
-    internal void Count(FuzzOutcome outcome, string? detail, bool stalled)
+    internal void Count(FuzzOutcome outcome, string? detail)
     {
-        if (stalled) Interlocked.Increment(ref stalls);
         switch (outcome)
         {
             case FuzzOutcome.Accepted: Interlocked.Increment(ref accepted); break;
@@ -50,8 +45,7 @@ public sealed class FuzzReport(FuzzFormat format)
     }
 
     public override string ToString() =>
-        $"{Format.ToString().ToLowerInvariant()}: {Cases} cases, {Accepted} accepted, {Rejected} rejected with a clear error, {Faults} exceptions past the boundary, {Hangs} hangs"
-        + (Stalls > 0 ? $" ({Stalls} more passed the limit once and answered in time when run again)" : "");
+        $"{Format.ToString().ToLowerInvariant()}: {Cases} cases, {Accepted} accepted, {Rejected} rejected with a clear error, {Faults} exceptions past the boundary, {Hangs} hangs";
 }
 
 /// <summary>
@@ -75,7 +69,7 @@ public static class Fuzzer
     {
         using var subject = Subject.For(format);
         var clock = Stopwatch.StartNew();
-        var (outcome, detail, _) = RunCase(subject.Check, input, perCase);
+        var (outcome, detail) = RunCase(subject.Check, input, perCase);
         return (outcome, detail, clock.Elapsed);
     }
 
@@ -90,44 +84,34 @@ public static class Fuzzer
         if (saveFailures != null) Directory.CreateDirectory(saveFailures);
         inputs.Sample(input =>
         {
-            var (outcome, detail, stalled) = RunCase(check, input, perCase);
-            report.Count(outcome, detail, stalled);
-            if (saveFailures == null) return;
-            if (detail != null) Save(saveFailures, format, outcome.ToString().ToLowerInvariant(), input, detail);
-            else if (stalled) Save(saveFailures, format, "stall", input, $"passed {perCase.TotalSeconds:0.#} s once, then {outcome.ToString().ToLowerInvariant()} in time");
+            var (outcome, detail) = RunCase(check, input, perCase);
+            report.Count(outcome, detail);
+            if (saveFailures != null && detail != null) Save(saveFailures, format, outcome, input, detail);
         }, seed: seed, iter: cases, threads: threads, writeLine: _ => { });
         return report;
     }
 
     // Named by content, so the same input found twice is one file.
-    private static void Save(string folder, FuzzFormat format, string what, byte[] input, string detail)
+    private static void Save(string folder, FuzzFormat format, FuzzOutcome outcome, byte[] input, string detail)
     {
         string hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(input))[..12];
-        string stem = Path.Combine(folder, $"{format.ToString().ToLowerInvariant()}-{what}-{hash}");
+        string stem = Path.Combine(folder, $"{format.ToString().ToLowerInvariant()}-{outcome.ToString().ToLowerInvariant()}-{hash}");
         File.WriteAllBytes(stem + ".bin", input);
         File.WriteAllText(stem + ".txt", detail + "\n");
     }
 
-    // A case past the limit runs once more: only an input that takes too long again is a hang.
-    // Every case in flight passes the limit together when the disk stalls on a flush under load.
-    private static (FuzzOutcome, string?, bool Stalled) RunCase(Func<byte[], FuzzOutcome> check, byte[] input, TimeSpan limit)
+    private static (FuzzOutcome, string?) RunCase(Func<byte[], FuzzOutcome> check, byte[] input, TimeSpan limit)
     {
-        bool stalled = false;
-        for (int attempt = 0; ; attempt++)
+        var w = worker ??= new Worker();
+        if (!w.Run(check, input, limit))
         {
-            var w = worker ??= new Worker();
-            if (w.Run(check, input, limit))
-            {
-                if (w.Error is { } e)
-                    return (FuzzOutcome.Fault, $"{e.GetType().Name}: {e.Message} for {Show(input)}\n{e.StackTrace}", stalled);
-                return (w.Outcome, null, stalled);
-            }
-            // The case still runs on that thread; it is given up and the next run gets a new one.
+            // The case still runs on that thread; it is given up and the next case gets a new one.
             worker = null;
-            if (attempt == 1)
-                return (FuzzOutcome.Hang, $"no answer within {limit.TotalSeconds:0.#} s, twice, for {Show(input)}", false);
-            stalled = true;
+            return (FuzzOutcome.Hang, $"no answer within {limit.TotalSeconds:0.#} s for {Show(input)}");
         }
+        if (w.Error is { } e)
+            return (FuzzOutcome.Fault, $"{e.GetType().Name}: {e.Message} for {Show(input)}\n{e.StackTrace}");
+        return (w.Outcome, null);
     }
 
     // Each sampling thread hands its cases to a thread of its own, so that a case that never
@@ -267,7 +251,6 @@ public static class Fuzzer
         private readonly byte[] seed;
         private readonly string folder = Seeds.TempFolder("store");
         private readonly Gen<byte[]> inputs;
-        private int next;
 
         public StoreSubject()
         {
@@ -288,7 +271,7 @@ public static class Fuzzer
         // Rows the game never writes: unknown kinds, values of another type, huge or odd ones.
         private byte[] WithRows((int, int)[] picks)
         {
-            var path = Path.Combine(folder, "rows-" + Interlocked.Increment(ref next) + ".db");
+            var path = Path.Combine(folder, "rows-" + Environment.CurrentManagedThreadId + ".db");
             File.WriteAllBytes(path, seed);
             using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
             {
@@ -321,7 +304,11 @@ public static class Fuzzer
 
         public override FuzzOutcome Check(byte[] input)
         {
-            var dir = Path.Combine(folder, "case-" + Interlocked.Increment(ref next));
+            // One folder per thread, emptied before each case, rather than one per case: Microsoft.Data.Sqlite
+            // keeps an entry for every connection string it has seen, pooled or not, and pruning a hundred
+            // thousand of them holds every Open in the process for seconds.
+            var dir = Path.Combine(folder, "case-" + Environment.CurrentManagedThreadId);
+            Seeds.Remove(dir);
             Directory.CreateDirectory(dir);
             var path = Path.Combine(dir, SqlitePreferenceStore.DefaultFileName);
             File.WriteAllBytes(path, input);

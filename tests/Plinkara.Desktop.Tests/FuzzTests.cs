@@ -46,22 +46,6 @@ public class FuzzTests
     }
 
     [Fact]
-    public void Fuzzer_CaseThatPassesTheLimitOnceThenAnswers_CountedAsStallNotHang()
-    {
-        int runs = 0;
-        using var stalled = new ManualResetEventSlim();
-        var report = Fuzzer.Run(FuzzFormat.Store, Gen.Const(new byte[] { 1 }), _ =>
-        {
-            if (Interlocked.Increment(ref runs) == 1) stalled.Wait(Timeout.Infinite);
-            return FuzzOutcome.Accepted;
-        }, cases: 3, perCase: TimeSpan.FromSeconds(1), threads: 1);
-        stalled.Set();
-
-        Assert.Equal((3, 0, 1), (report.Accepted, report.Hangs, report.Stalls));
-        Assert.Empty(report.FirstFaults);
-    }
-
-    [Fact]
     public void Mutator_EveryKind_ChangesTheDocument()
     {
         var seed = "{\"a\":[1,2,{\"b\":\"x\"}],\"c\":true}"u8.ToArray();
