@@ -9,7 +9,10 @@ public static partial class DesktopHost
     internal sealed class FrameTimes
     {
         // The first frames pay for the JIT and uploads; they would hide the steady cost.
-        private const int Warmup = 10;
+        public const int DefaultWarmup = 10;
+
+        /// <summary>First frames left out of the figures.</summary>
+        public int Warmup { get; init; } = DefaultWarmup;
         private double frameSum, updateSum, sceneSum, uiSum, worst;
         private int count;
         private double lastFrame, lastUpdate, lastScene, lastUi;
@@ -20,8 +23,9 @@ public static partial class DesktopHost
         // Room for 30 minutes at 144 frames a second; past it the percentiles read the first frames.
         private readonly float[] samples = new float[1 << 18];
 
-        private double coveredSum;
-        private int coveredCount;
+        private double coveredSum, cpuCoveredSum;
+        private int coveredCount, cpuCoveredCount;
+        private bool lastCovered;
         private readonly float[] coveredSamples = new float[1 << 14], plainSamples = new float[1 << 18];
 
         /// <summary>Adds a frame; <paramref name="covered"/> when a later full-screen camera (the
@@ -29,6 +33,7 @@ public static partial class DesktopHost
         public void Add(float frameSeconds, double updateMs, double sceneMs, double uiMs, int frame, bool covered = false)
         {
             frameNumber = frame;
+            lastCovered = covered;
             lastFrame = frameSeconds * 1000.0;
             lastUpdate = updateMs;
             lastScene = sceneMs;
@@ -69,6 +74,11 @@ public static partial class DesktopHost
             if (frameNumber <= Warmup) return;
             cpuCount++;
             cpuWaitSum += idleWaitMs;
+            if (lastCovered)
+            {
+                cpuCoveredCount++;
+                cpuCoveredSum += frameMs;
+            }
             cpuSceneSum += sceneMs;
             cpuUiSum += uiMs;
             cpuFrameSum += frameMs;
@@ -115,7 +125,15 @@ public static partial class DesktopHost
             double coveredP50 = Median(coveredSamples.AsSpan(0, Math.Min(coveredCount, coveredSamples.Length)));
             double plainP50 = Median(plainSamples.AsSpan(0, Math.Min(plain, plainSamples.Length)));
             return string.Create(CultureInfo.InvariantCulture,
-                $"; {coveredCount} frames under a full-screen later camera: mean {coveredMean:0.00} ms, p50 {coveredP50:0.00} ms, against {plain} others: mean {plainMean:0.00} ms, p50 {plainP50:0.00} ms (ratio mean {coveredMean / plainMean:0.00}, p50 {coveredP50 / plainP50:0.00})");
+                $"; {coveredCount} frames under a full-screen later camera: mean {coveredMean:0.00} ms, p50 {coveredP50:0.00} ms, against {plain} others: mean {plainMean:0.00} ms, p50 {plainP50:0.00} ms (ratio mean {coveredMean / plainMean:0.00}, p50 {coveredP50 / plainP50:0.00}){CoveredCpu()}");
+        }
+
+        private string CoveredCpu()
+        {
+            int plain = cpuCount - cpuCoveredCount;
+            if (cpuCoveredCount == 0 || plain == 0) return "";
+            double covered = cpuCoveredSum / cpuCoveredCount, others = (cpuFrameSum - cpuCoveredSum) / plain;
+            return string.Create(CultureInfo.InvariantCulture, $", process CPU {covered:0.00} ms a frame against {others:0.00} ms (ratio {covered / others:0.00})");
         }
 
         private static double Median(ReadOnlySpan<float> values)

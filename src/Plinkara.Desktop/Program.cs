@@ -17,6 +17,7 @@ public static class Program
         var frames = WholeNumber("--frames", "Run this many frames, then exit");
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG at this path" };
         var dumpFrame = new Option<string?>("--dump-frame") { Description = "Write the last frame's draw list to this file (for bench/Plinkara.FrameReplay)" };
+        var warmup = WholeNumber("--warmup", "Leave this many first frames out of the exit statistics (10 by default: the JIT and the uploads; more leaves out a mission's fade-in)");
         var phaseTimes = new Option<bool>("--phase-times") { Description = "Wait for the GPU at the end of the scene and of the UI, so the exit statistics split the frame's whole cost by phase (the frame gets slower by the waits)" };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene (for example Gallery)" };
         var mode = new Option<string?>("--mode") { Description = "Go straight into a mission of this mode (EasyMode, HardMode, ChallengingMode)" };
@@ -27,7 +28,7 @@ public static class Program
 
         var root = new RootCommand("Plinkara — a first-person shooting game")
         {
-            windowed, fullscreen, width, height, dataDir, mute, frames, screenshot, scene, mode, level, seed, script, verbose, dumpFrame, phaseTimes,
+            windowed, fullscreen, width, height, dataDir, mute, frames, screenshot, scene, mode, level, seed, script, verbose, dumpFrame, phaseTimes, warmup,
         };
         root.SetAction(result =>
         {
@@ -44,6 +45,7 @@ public static class Program
                 Screenshot = result.GetValue(screenshot),
                 DumpFrame = result.GetValue(dumpFrame),
                 PhaseTimes = result.GetValue(phaseTimes),
+                Warmup = result.GetValue(warmup),
                 Scene = result.GetValue(scene),
                 Mode = result.GetValue(mode),
                 Level = result.GetValue(level),
@@ -113,6 +115,8 @@ public sealed class LaunchOptions
     public string? DumpFrame { get; init; }
     /// <summary>The scene and UI phases wait for the GPU, so their times hold its work.</summary>
     public bool PhaseTimes { get; init; }
+    /// <summary>First frames the exit statistics leave out; null for their default.</summary>
+    public int? Warmup { get; init; }
     public string? Scene { get; init; }
     public string? Mode { get; init; }
     public int? Level { get; init; }
@@ -169,6 +173,7 @@ public sealed class LaunchOptions
         if (Width is < 320 or > 7680) return "--width must be between 320 and 7680";
         if (Height is < 240 or > 4320) return "--height must be between 240 and 4320";
         if (Frames is < 1) return "--frames must be at least 1";
+        if (Warmup is < 0 or > 100000) return "--warmup must be between 0 and 100000";
         if (Screenshot != null && Frames == null && Script == null) return "--screenshot needs --frames or --script (the frame to save is the last one)";
         if (DumpFrame != null && Frames == null && Script == null) return "--dump-frame needs --frames or --script (the frame to write is the last one)";
         if (Script != null && Frames != null) return "--script and --frames cannot both be given (a script decides how long it runs)";
