@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Plinkara.Engine.Scenes;
 using Plinkara.Engine.Rendering;
+using Plinkara.Engine.Scenes;
 
 namespace Plinkara.Engine.Tests.Rendering;
 
