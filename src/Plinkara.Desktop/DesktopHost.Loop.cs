@@ -20,7 +20,7 @@ public static partial class DesktopHost
         private UiRenderer ui = null!;
         private RaylibInputBackend input = null!;
         private RaylibAudioBackend? audio;
-        private readonly FrameTimes stats = new();
+        private FrameTimes stats = new();
         private readonly Stopwatch watch = new();
         private bool focused;
         private int frames;
@@ -47,6 +47,7 @@ public static partial class DesktopHost
             this.ui = ui;
             this.input = input;
             this.audio = audio;
+            stats = new FrameTimes(options.Warmup);
             focused = Raylib.IsWindowFocused();
             if (!focused) runtime.SetFocus(false);
             if (options.DumpFrame != null) recorder = new FrameRecorder();
@@ -75,6 +76,7 @@ public static partial class DesktopHost
         private bool RunFrame(float seconds)
         {
             if (Raylib.WindowShouldClose() || runtime.Platform.QuitRequested) return false;
+            long before = GC.GetAllocatedBytesForCurrentThread();
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused)
             {
@@ -85,7 +87,6 @@ public static partial class DesktopHost
             runtime.UI.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             ReportPointer(input);
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
             runtime.Frame(seconds);
             double update = watch.Elapsed.TotalMilliseconds;

@@ -9,16 +9,19 @@ public static partial class DesktopHost
     internal sealed class FrameTimes
     {
         // The first frames pay for the JIT and uploads; they would hide the steady cost.
-        private const int Warmup = 10;
+        public const int DefaultWarmup = 10;
+        private readonly int warmup;
         private double frameSum, updateSum, sceneSum, uiSum, worst;
         private int count;
         private double lastFrame, lastUpdate, lastScene, lastUi;
         private string text = "";
         private int textFrame = -1000;
-        private long allocatedAtWarmup, allocatedSince;
-        private int frameNumber;
+        private long allocatedSince;
+        private int frameNumber, allocatingFrames;
         // Room for 30 minutes at 144 frames a second; past it the percentiles read the first frames.
         private readonly float[] samples = new float[1 << 18];
+
+        public FrameTimes(int warmup = DefaultWarmup) => this.warmup = Math.Max(0, warmup);
 
         public void Add(float frameSeconds, double updateMs, double sceneMs, double uiMs, int frame)
         {
@@ -27,12 +30,7 @@ public static partial class DesktopHost
             lastUpdate = updateMs;
             lastScene = sceneMs;
             lastUi = uiMs;
-            if (frame <= Warmup)
-            {
-                allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
-                return;
-            }
-            allocatedSince = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmup;
+            if (frame <= warmup) return;
             count++;
             frameSum += lastFrame;
             updateSum += updateMs;
@@ -44,10 +42,14 @@ public static partial class DesktopHost
 
         private long allocUpdate, allocScene, allocUi, allocEnd;
 
-        /// <summary>Bytes the phases of the frame just added allocated: where a frame's garbage comes from.</summary>
+        /// <summary>Bytes the phases of the frame just added allocated: where a frame's garbage comes
+        /// from. A script's own steps between frames are not the game's and are not counted.</summary>
         public void AddAllocations(long update, long scene, long ui, long end)
         {
-            if (frameNumber <= Warmup) return;
+            if (frameNumber <= warmup) return;
+            long frame = update + scene + ui + end;
+            allocatedSince += frame;
+            if (frame > 0) allocatingFrames++;
             allocUpdate += update;
             allocScene += scene;
             allocUi += ui;
@@ -74,7 +76,7 @@ public static partial class DesktopHost
         public string Summary() => count == 0
             ? "too few frames to time"
             : string.Create(CultureInfo.InvariantCulture,
-                $"mean frame {frameSum / count:0.00} ms (worst {worst:0.0}), {Percentiles()}, update {updateSum / count:0.00} ms, scene {sceneSum / count:0.00} ms, UI {uiSum / count:0.00} ms (CPU side), {allocatedSince / count} bytes allocated a frame (update {allocUpdate / count}, scene {allocScene / count}, UI {allocUi / count}, present {allocEnd / count})");
+                $"mean frame {frameSum / count:0.00} ms (worst {worst:0.0}), {Percentiles()}, update {updateSum / count:0.00} ms, scene {sceneSum / count:0.00} ms, UI {uiSum / count:0.00} ms (CPU side), {allocatedSince / count} bytes allocated a frame (update {allocUpdate / count}, scene {allocScene / count}, UI {allocUi / count}, present {allocEnd / count}; {allocatedSince} bytes in {allocatingFrames} of {count} frames after the first {warmup})");
 
         /// <summary>The overlay's text, rebuilt a few times a second rather than every frame.</summary>
         public string Text(RenderStats s)

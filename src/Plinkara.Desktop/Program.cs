@@ -21,11 +21,12 @@ public static class Program
         var level = WholeNumber("--level", "Level number (1-20) for --mode");
         var seed = WholeNumber("--seed", "Seed of the game's random source");
         var verbose = new Option<bool>("--verbose") { Description = "Also show the game's and the libraries' informational lines in the terminal (they always go to the log file)" };
+        var warmup = WholeNumber("--warmup", $"Frames the exit statistics leave out, for start-up and first loads ({DesktopHost.FrameTimes.DefaultWarmup})");
         var script = new Option<string?>("--script") { Description = "Play this scenario script in the window, then exit (see the README); with --screenshot, each snapshot is saved beside it" };
 
         var root = new RootCommand("Plinkara — a first-person shooting game")
         {
-            windowed, fullscreen, width, height, dataDir, mute, frames, screenshot, scene, mode, level, seed, script, verbose, dumpFrame,
+            windowed, fullscreen, width, height, dataDir, mute, frames, screenshot, scene, mode, level, seed, script, verbose, dumpFrame, warmup,
         };
         root.SetAction(result =>
         {
@@ -46,6 +47,7 @@ public static class Program
                 Seed = result.GetValue(seed),
                 Script = result.GetValue(script),
                 Verbose = result.GetValue(verbose),
+                Warmup = result.GetValue(warmup) ?? DesktopHost.FrameTimes.DefaultWarmup,
             };
             var problem = options.Validate() ?? options.CheckPaths() ?? options.LoadScript();
             if (problem != null)
@@ -114,6 +116,8 @@ public sealed class LaunchOptions
     public string? Script { get; init; }
     /// <summary>Informational lines reach the terminal too, not only the log file.</summary>
     public bool Verbose { get; init; }
+    /// <summary>Frames at the start that the exit statistics leave out.</summary>
+    public int Warmup { get; init; } = DesktopHost.FrameTimes.DefaultWarmup;
     /// <summary>The script read by <see cref="LoadScript"/>: its setup and its steps.</summary>
     public Plinkara.Content.Scenarios.Scenario? Scenario { get; private set; }
 
@@ -163,6 +167,7 @@ public sealed class LaunchOptions
         if (Width is < 320 or > 7680) return "--width must be between 320 and 7680";
         if (Height is < 240 or > 4320) return "--height must be between 240 and 4320";
         if (Frames is < 1) return "--frames must be at least 1";
+        if (Warmup < 0) return "--warmup must be 0 or more";
         if (Screenshot != null && Frames == null && Script == null) return "--screenshot needs --frames or --script (the frame to save is the last one)";
         if (DumpFrame != null && Frames == null && Script == null) return "--dump-frame needs --frames or --script (the frame to write is the last one)";
         if (Script != null && Frames != null) return "--script and --frames cannot both be given (a script decides how long it runs)";
