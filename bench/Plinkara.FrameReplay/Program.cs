@@ -7,7 +7,7 @@ namespace Plinkara.FrameReplay;
 /// <summary>
 /// The game's frame set against the bare cost of its draw list. `replay FILE [--frames N] [--screenshot PNG]` draws a
 /// frame the game wrote with --dump-frame; `compare --game PATH-TO-Plinkara [--pairs 5] [--frames
-/// 600] [--scene gallery|forest|creatures]` runs the game and then the replay of its last frame,
+/// 600] [--scene gallery|forest|creatures|scenery]` runs the game and then the replay of its last frame,
 /// pair after pair, on each scene, and prints mean / p50 / p90 / p99 of both and their ratio as
 /// min / median / max over the pairs. Run under a display (xvfb-run -a).
 /// </summary>
@@ -23,7 +23,11 @@ public static partial class Program
         ("forest", [], """{ "setup": { "mode": "EasyMode", "level": 1 }, "steps": [ { "click": "MissionStart" }, { "wait": WAIT } ] }"""),
         // The level with the most creatures on their way at once (fourteen raptors and dinosaurs).
         ("creatures", [], """{ "setup": { "mode": "HardMode", "level": 16 }, "steps": [ { "click": "MissionStart" }, { "wait": WAIT } ] }"""),
+        // Forest level 1 ten times over (a copy of the game with that level file), looking across the copies.
+        (Scenery, [], """{ "setup": { "mode": "EasyMode", "level": 1 }, "steps": [ { "click": "MissionStart" }, { "wait": 1 }, { "aim": "AIM" }, { "wait": WAIT } ] }""".Replace("AIM", TiledLevel.AimAt, StringComparison.Ordinal)),
     ];
+
+    private const string Scenery = "scenery";
 
     public static int Main(string[] args)
     {
@@ -67,8 +71,10 @@ public static partial class Program
         {
             if (only != null && !string.Equals(only, name, StringComparison.OrdinalIgnoreCase)) continue;
             any = true;
+            var exe = name == Scenery ? TiledLevel.Make(game) : game;
             var gameRuns = new List<Stats>();
             var replayRuns = new List<Stats>();
+            string drawn = "";
             for (int pair = 0; pair < pairs; pair++)
             {
                 var folder = Path.Combine(Path.GetTempPath(), "plinkara-frame-" + Guid.NewGuid().ToString("N"));
@@ -91,9 +97,11 @@ public static partial class Program
                     run.Add("--frames");
                     run.Add((frames + Warmup).ToString(CultureInfo.InvariantCulture));
                 }
-                Capture(game, run);
+                Capture(exe, run);
                 var log = Path.Combine(folder, "logs", "plinkara.log");
                 var g = File.Exists(log) ? GameLine().Match(File.ReadAllText(log)) : Match.Empty;
+                var d = File.Exists(log) ? DrawnLine().Match(File.ReadAllText(log)) : Match.Empty;
+                if (d.Success) drawn = d.Value;
                 if (g.Success && File.Exists(dump))
                 {
                     var r = ReplayLine().Match(Capture(self, ["replay", dump, "--frames", frames.ToString(CultureInfo.InvariantCulture)]));
@@ -105,7 +113,9 @@ public static partial class Program
                 }
                 try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
             }
+            if (name == Scenery) TiledLevel.Remove(exe);
             Print(name, gameRuns, replayRuns);
+            if (drawn.Length > 0) Console.WriteLine("  game " + drawn);
         }
         if (!any) Console.Error.WriteLine($"--scene must be one of {string.Join(", ", Scenes.Select(s => s.Name))}");
         return any ? 0 : 2;
@@ -164,6 +174,9 @@ public static partial class Program
 
     [GeneratedRegex(@"\d+ frames: " + StatsPattern)]
     private static partial Regex GameLine();
+
+    [GeneratedRegex(@"last frame \d+ triangles in \d+ draw calls")]
+    private static partial Regex DrawnLine();
 
     [GeneratedRegex(@"replay: .*?: " + StatsPattern)]
     private static partial Regex ReplayLine();

@@ -54,24 +54,48 @@ public sealed class FuzzReport(FuzzFormat format)
 /// </summary>
 public static class Fuzzer
 {
-    public static FuzzReport Run(FuzzFormat format, long cases, TimeSpan perCase, string? seed = null, int threads = -1)
+    public static FuzzReport Run(FuzzFormat format, long cases, TimeSpan perCase, string? seed = null, int threads = -1,
+        string? saveFailures = null)
     {
         using var subject = Subject.For(format);
-        return Run(format, subject.Inputs, subject.Check, cases, perCase, seed, threads);
+        return Run(format, subject.Inputs, subject.Check, cases, perCase, seed, threads, saveFailures);
+    }
+
+    /// <summary>Runs one saved input as a case of <paramref name="format"/>: how it went, what went
+    /// wrong (null when nothing did) and how long it took.</summary>
+    public static (FuzzOutcome Outcome, string? Detail, TimeSpan Took) Replay(FuzzFormat format, byte[] input, TimeSpan perCase)
+    {
+        using var subject = Subject.For(format);
+        var clock = Stopwatch.StartNew();
+        var (outcome, detail) = RunCase(subject.Check, input, perCase);
+        return (outcome, detail, clock.Elapsed);
     }
 
     /// <summary>Runs <paramref name="check"/> on <paramref name="cases"/> inputs; it returns Accepted or
-    /// Rejected, and whatever it throws or however long it takes past <paramref name="perCase"/> is counted.</summary>
+    /// Rejected, and whatever it throws or however long it takes past <paramref name="perCase"/> is counted.
+    /// With <paramref name="saveFailures"/>, each input that faults or hangs is written to that folder
+    /// (with what went wrong beside it), to be run again with <see cref="Replay"/>.</summary>
     public static FuzzReport Run(FuzzFormat format, Gen<byte[]> inputs, Func<byte[], FuzzOutcome> check, long cases, TimeSpan perCase,
-        string? seed = null, int threads = -1)
+        string? seed = null, int threads = -1, string? saveFailures = null)
     {
         var report = new FuzzReport(format);
+        if (saveFailures != null) Directory.CreateDirectory(saveFailures);
         inputs.Sample(input =>
         {
             var (outcome, detail) = RunCase(check, input, perCase);
             report.Count(outcome, detail);
+            if (saveFailures != null && detail != null) Save(saveFailures, format, outcome, input, detail);
         }, seed: seed, iter: cases, threads: threads, writeLine: _ => { });
         return report;
+    }
+
+    // Named by content, so the same input found twice is one file.
+    private static void Save(string folder, FuzzFormat format, FuzzOutcome outcome, byte[] input, string detail)
+    {
+        string hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(input))[..12];
+        string stem = Path.Combine(folder, $"{format.ToString().ToLowerInvariant()}-{outcome.ToString().ToLowerInvariant()}-{hash}");
+        File.WriteAllBytes(stem + ".bin", input);
+        File.WriteAllText(stem + ".txt", detail + "\n");
     }
 
     private static (FuzzOutcome, string?) RunCase(Func<byte[], FuzzOutcome> check, byte[] input, TimeSpan limit)

@@ -37,8 +37,10 @@ public static partial class DesktopHost
         {
             if (runtime.Scenes.ActiveScene.Name != Plinkara.Content.Scenes.GameScenes.Menu || runtime.UI.DefaultFocus() == null) return;
             menuReadyLogged = true;
+            StartupTimeline.Mark("menu takes input");
             var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
             log.Info(string.Create(CultureInfo.InvariantCulture, $"menu takes input {since.TotalMilliseconds:0} ms after the process started"));
+            log.Info(StartupTimeline.Describe());
         }
 
         private int Loop(SceneRenderer scene, UiRenderer ui, RaylibInputBackend input, RaylibAudioBackend? audio)
@@ -52,11 +54,12 @@ public static partial class DesktopHost
             if (!focused) runtime.SetFocus(false);
             if (options.DumpFrame != null) recorder = new FrameRecorder();
             int exit = options.Script != null ? PlayScript() : RunFree();
+            if (!menuReadyLogged) log.Info(StartupTimeline.Describe());
             if (recorder is { Recorded: true } && !WriteFrame(options.DumpFrame!)) exit = 1;
 
             var last = scene.LastFrame;
             log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"{frames} frames: {stats.Summary()}; last frame {last.Triangles} triangles in {last.DrawCalls} draw calls ({last.Visible} visible, {last.Culled} culled, {last.Meshes} meshes on the GPU){(audio != null ? $", {audio.ActiveVoices} voices" : "")}"));
+                $"{frames} frames: {stats.Summary()}; last frame {last.Triangles} triangles in {last.DrawCalls} draw calls ({last.Visible} visible, {last.Culled} culled, {last.DistanceCulled} too small to draw, {last.Simplified} drawn simpler, {last.Meshes} meshes on the GPU){(audio != null ? $", {audio.ActiveVoices} voices" : "")}"));
             return shotFailed ? 1 : exit;
         }
 
@@ -124,6 +127,7 @@ public static partial class DesktopHost
             double draw = watch.Elapsed.TotalMilliseconds;
             long afterUi = GC.GetAllocatedBytesForCurrentThread();
             Raylib.EndDrawing();
+            if (frames == 1) StartupTimeline.Mark("first frame drawn");
             stats.Add(Raylib.GetFrameTime(), update, draw3D, draw - draw3D, frames);
             stats.AddAllocations(afterUpdate - before, afterScene - afterUpdate, afterUi - afterScene, GC.GetAllocatedBytesForCurrentThread() - afterUi);
             return true;

@@ -84,7 +84,7 @@ public static partial class DesktopHost
             if (frameNumber - textFrame < 15) return text;
             textFrame = frameNumber;
             text = string.Create(CultureInfo.InvariantCulture,
-                $"{1000.0 / Math.Max(lastFrame, 0.001):0} fps  frame {lastFrame:0.0} ms  update {lastUpdate:0.00} ms  scene {lastScene:0.00} ms  UI {lastUi:0.00} ms\n{s.Triangles} triangles  {s.DrawCalls} draw calls  {s.Visible} visible  {s.Culled} culled  {s.Cameras} cameras");
+                $"{1000.0 / Math.Max(lastFrame, 0.001):0} fps  frame {lastFrame:0.0} ms  update {lastUpdate:0.00} ms  scene {lastScene:0.00} ms  UI {lastUi:0.00} ms\n{s.Triangles} triangles  {s.DrawCalls} draw calls  {s.Visible} visible  {s.Culled} culled  {s.DistanceCulled} too small  {s.Simplified} simpler  {s.LevelSwitches} switches  {s.Cameras} cameras");
             return text;
         }
     }

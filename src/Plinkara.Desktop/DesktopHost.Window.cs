@@ -2,6 +2,7 @@ using Plinkara.Content.Scenarios;
 using Plinkara.Content.Scenes;
 using Plinkara.Desktop.Audio;
 using Plinkara.Engine.Audio;
+using Plinkara.Engine.Diagnostics;
 using Plinkara.Engine.Settings;
 using Plinkara.Game.State;
 using Raylib_cs;
@@ -24,41 +25,43 @@ public static partial class DesktopHost
         return false;
     }
 
+    /// <summary>Opens the window the options and settings ask for; <see cref="Raylib.IsWindowReady"/>
+    /// says whether it opened.</summary>
+    private static void OpenWindow(LaunchOptions options, DesktopSettings settings, DebugLog log)
+    {
+        var mode = options.Fullscreen ? WindowMode.Fullscreen : options.Windowed ? WindowMode.Windowed : settings.WindowMode;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        int width = options.Width ?? settings.Width, height = options.Height ?? settings.Height;
+        Raylib.InitWindow(width, height, WindowTitle);
+        if (!Raylib.IsWindowReady()) return;
+        Raylib.SetWindowMinSize(640, 360);
+        if (mode == WindowMode.Windowed && options.Width == null && options.Height == null)
+        {
+            // A size saved on a bigger screen must not open a window past this one's edges.
+            int monitor = Raylib.GetCurrentMonitor();
+            var (w, h) = settings.WindowSizeOn(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            if (w != width || h != height)
+            {
+                log.Info($"settings: the window of {width}x{height} is larger than the monitor; it opens at {w}x{h}");
+                Raylib.SetWindowSize(w, h);
+            }
+        }
+        if (mode == WindowMode.Fullscreen)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            if (options.Width == null) Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        else if (mode == WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
+        // Vsync does the pacing where it works; the cap keeps a fast machine from spinning without it.
+        if (settings.FrameCap > 0) Raylib.SetTargetFPS(settings.FrameCap);
+    }
+
     private sealed partial class Session
     {
-        private void OpenWindow()
-        {
-            var mode = options.Fullscreen ? WindowMode.Fullscreen : options.Windowed ? WindowMode.Windowed : settings.WindowMode;
-            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-            if (settings.VSync) flags |= ConfigFlags.VSyncHint;
-            if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
-            Raylib.SetConfigFlags(flags);
-            int width = options.Width ?? settings.Width, height = options.Height ?? settings.Height;
-            Raylib.InitWindow(width, height, WindowTitle);
-            if (!Raylib.IsWindowReady()) return;
-            Raylib.SetWindowMinSize(640, 360);
-            if (mode == WindowMode.Windowed && options.Width == null && options.Height == null)
-            {
-                // A size saved on a bigger screen must not open a window past this one's edges.
-                int monitor = Raylib.GetCurrentMonitor();
-                var (w, h) = settings.WindowSizeOn(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-                if (w != width || h != height)
-                {
-                    log.Info($"settings: the window of {width}x{height} is larger than the monitor; it opens at {w}x{h}");
-                    Raylib.SetWindowSize(w, h);
-                }
-            }
-            if (mode == WindowMode.Fullscreen)
-            {
-                int monitor = Raylib.GetCurrentMonitor();
-                if (options.Width == null) Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-                Raylib.ToggleFullscreen();
-            }
-            else if (mode == WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
-            // Vsync does the pacing where it works; the cap keeps a fast machine from spinning without it.
-            if (settings.FrameCap > 0) Raylib.SetTargetFPS(settings.FrameCap);
-        }
-
         /// <summary>The settings the panel changes, over the file; a script's run does not write the file.</summary>
         private DesktopGameSettings OpenSettings()
         {

@@ -39,13 +39,56 @@ public static partial class DesktopHost
         // The terminal shows what a player must act on; everything else is in the log file.
         log.AddSink(new ConsoleLogSink { MinimumLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning });
 
+        StartupTimeline.Mark("log open");
         var settings = SettingsFile.Load(folders.Config, log);
-        try { Directory.CreateDirectory(folders.Data); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        StartupTimeline.Mark("settings read");
+        if (options.Scene != null && !SceneNames().Contains(options.Scene))
         {
-            log.Warning($"data folder {folders.Data} cannot be made: {e.Message}");
+            Console.Error.WriteLine($"--scene: there is no scene named '{options.Scene}'; the scenes are {string.Join(", ", SceneNames())}");
+            return 2;
         }
-        using var preferences = SqlitePreferenceStore.Open(Path.Combine(folders.Data, SqlitePreferenceStore.DefaultFileName), log);
+
+        // The preference store (SQLite's library, the file, its journal), the runtime over it and
+        // the online services open on a worker while the window opens here: neither waits for the other.
+        var opening = Task.Run(() => OpenRun(options, settings, folders, log));
+        RaylibLog.Attach(log);
+        OpenWindow(options, settings, log);
+        bool windowOpen = Raylib.IsWindowReady();
+        StartupTimeline.Mark("window open");
+        using var run = opening.GetAwaiter().GetResult();
+        StartupTimeline.Mark("runtime ready");
+        if (!windowOpen)
+        {
+            log.Error("the window could not be opened (see raylib's messages above)");
+            return 1;
+        }
+        try
+        {
+            return new Session(run.Runtime, options, settings, folders, log).Run();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.Error($"the game stopped on an error: {e}");
+            return 3;
+        }
+    }
+
+    /// <summary>What a run holds besides its window: the preference store, the runtime over it and
+    /// the online services; disposing it closes the services, then the store.</summary>
+    private sealed class OpenedRun(SqlitePreferenceStore preferences, Runtime runtime, IDisposable services) : IDisposable
+    {
+        public Runtime Runtime { get; } = runtime;
+
+        public void Dispose()
+        {
+            services.Dispose();
+            preferences.Dispose();
+        }
+    }
+
+    private static OpenedRun OpenRun(LaunchOptions options, DesktopSettings settings, UserPaths.Folders folders, DebugLog log)
+    {
+        var preferences = OpenPreferences(folders, log);
         var platform = new PlatformServices(new OverridableReachabilityProbe(new InterfaceReachabilityProbe()), new SystemLinkOpener(log), new DesktopMonotonicClock());
         var runtime = new Runtime(new RuntimeOptions
         {
@@ -54,17 +97,23 @@ public static partial class DesktopHost
             Platform = platform,
             Seed = options.Seed ?? 12345,
         });
+        var services = DesktopServices.Register(runtime, settings, folders, log);
+        return new OpenedRun(preferences, runtime, services);
+    }
 
-        using var services = DesktopServices.Register(runtime, settings, folders, log);
-        try
+    /// <summary>The scenes <c>--scene</c> may name, in build order.</summary>
+    private static List<string> SceneNames() => [.. GameScenes.Names, GalleryScene];
+
+    /// <summary>The player's progress, in the data folder; the store falls back on its own (a
+    /// file it cannot open is read as far as it can be, a damaged one moved aside).</summary>
+    private static SqlitePreferenceStore OpenPreferences(UserPaths.Folders folders, DebugLog log)
+    {
+        try { Directory.CreateDirectory(folders.Data); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new Session(runtime, options, settings, folders, log).Run();
+            log.Warning($"data folder {folders.Data} cannot be made: {e.Message}");
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            log.Error($"the game stopped on an error: {e}");
-            return 3;
-        }
+        return SqlitePreferenceStore.Open(Path.Combine(folders.Data, SqlitePreferenceStore.DefaultFileName), log);
     }
 
     /// <summary>One run of the window: everything that lives between opening and closing it.</summary>
@@ -89,29 +138,17 @@ public static partial class DesktopHost
 
         public int Run()
         {
+            // The runtime was made on a worker; from here on it runs on this thread.
+            runtime.MakeCurrent();
             GameScenes.Register(runtime, settings.LoadingSeconds, settings.Ads);
             runtime.Scenes.Add(GalleryScene, Plinkara.Content.Scenes.GalleryScene.Build);
-            if (options.Scene != null && runtime.Scenes.IndexOf(options.Scene) < 0)
-            {
-                var names = new List<string>();
-                foreach (var d in runtime.Scenes.BuildList) names.Add(d.Name);
-                Console.Error.WriteLine($"--scene: there is no scene named '{options.Scene}'; the scenes are {string.Join(", ", names)}");
-                return 2;
-            }
-
-            RaylibLog.Attach(log);
-            OpenWindow();
-            if (!Raylib.IsWindowReady())
-            {
-                log.Error("the window could not be opened (see raylib's messages above)");
-                return 1;
-            }
             Raylib.SetExitKey(KeyboardKey.Null);
             runtime.Platform.ScreenDpi = 96f * Raylib.GetWindowScaleDPI().X;
 
             var fontFolder = Path.Combine(AppContext.BaseDirectory, "Fonts");
             var scene = new SceneRenderer(log);
             var ui = new UiRenderer(fontFolder, log);
+            StartupTimeline.Mark("renderers");
             var input = new RaylibInputBackend();
             RaylibAudioBackend? audio = null;
             try
@@ -119,11 +156,13 @@ public static partial class DesktopHost
                 runtime.Input.Backend = input;
                 DefaultBindings.Apply(runtime.Input, settings, log);
                 audio = OpenAudio();
+                StartupTimeline.Mark("audio open");
                 runtime.Settings = OpenSettings();
 
                 runtime.Scenes.SceneLoaded += _ => prepareScene = true;
                 runtime.UI.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 if (!LoadFirstScene()) return 2;
+                StartupTimeline.Mark("first scene built");
                 return Loop(scene, ui, input, audio);
             }
             finally

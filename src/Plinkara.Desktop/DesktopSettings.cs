@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Plinkara.Engine.Diagnostics;
 using Plinkara.Engine.Settings;
 using Plinkara.Game.Services;
@@ -163,13 +164,21 @@ public static class SettingsFile
 {
     public const string FileName = "settings.json";
 
+    // Metadata made at build time (SettingsJsonContext): no reflection, so the first read is quick
+    // and the program can be compiled ahead of time.
     private static readonly JsonSerializerOptions json = new()
     {
         WriteIndented = true,
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
+        TypeInfoResolver = SettingsJsonContext.Default,
+        Converters =
+        {
+            new JsonStringEnumConverter<WindowMode>(JsonNamingPolicy.CamelCase, allowIntegerValues: false),
+            new JsonStringEnumConverter<Plinkara.Game.Services.Local.AdFormat>(JsonNamingPolicy.CamelCase, allowIntegerValues: false),
+            new JsonStringEnumConverter<AdErrorCode>(JsonNamingPolicy.CamelCase, allowIntegerValues: false),
+        },
     };
 
     private static readonly JsonDocumentOptions document = new()
@@ -179,7 +188,7 @@ public static class SettingsFile
     };
 
     /// <summary>The file's keys (as written in it) and the settings they fill.</summary>
-    private static readonly Dictionary<string, System.Reflection.PropertyInfo> keys = BuildKeys();
+    private static readonly Dictionary<string, JsonPropertyInfo> keys = BuildKeys();
 
     public static DesktopSettings Load(string configFolder, DebugLog log) => Load(configFolder, log, static () => DateTime.Now);
 
@@ -260,13 +269,13 @@ public static class SettingsFile
             }
             try
             {
-                var value = node.Deserialize(property.PropertyType, json);
+                var value = node.Deserialize(json.GetTypeInfo(property.PropertyType));
                 if (value == null && property.PropertyType.IsValueType) throw new JsonException("null");
-                property.SetValue(settings, value);
+                property.Set!(settings, value);
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or FormatException)
             {
-                log.Warning($"settings: '{key}' in {path} is {Shown(node)}, not {Expected(property.PropertyType)}; it keeps its default ({Shown(property.GetValue(settings))})");
+                log.Warning($"settings: '{key}' in {path} is {Shown(node)}, not {Expected(property.PropertyType)}; it keeps its default ({Shown(property.Get!(settings))})");
             }
         }
         if (unknown.Count > 0)
@@ -284,7 +293,7 @@ public static class SettingsFile
         }
         foreach (var (name, list) in obj)
         {
-            try { result[name] = list.Deserialize<string[]>(json) ?? throw new JsonException("null"); }
+            try { result[name] = list.Deserialize(SettingsJsonContext.Default.StringArray) ?? throw new JsonException("null"); }
             catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
             {
                 log.Warning($"settings: the bindings of '{name}' in {path} are {Shown(list)}, not a list of texts such as [\"Key.R\", \"Pad.X\"]; it keeps its defaults");
@@ -322,11 +331,11 @@ public static class SettingsFile
         return "a " + type.Name;
     }
 
-    private static Dictionary<string, System.Reflection.PropertyInfo> BuildKeys()
+    private static Dictionary<string, JsonPropertyInfo> BuildKeys()
     {
-        var map = new Dictionary<string, System.Reflection.PropertyInfo>(StringComparer.Ordinal);
-        foreach (var p in typeof(DesktopSettings).GetProperties())
-            if (p.CanWrite) map[JsonNamingPolicy.CamelCase.ConvertName(p.Name)] = p;
+        var map = new Dictionary<string, JsonPropertyInfo>(StringComparer.Ordinal);
+        foreach (var p in json.GetTypeInfo(typeof(DesktopSettings)).Properties)
+            if (p.Set != null) map[p.Name] = p;
         return map;
     }
 
@@ -356,7 +365,7 @@ public static class SettingsFile
             // Written beside, flushed to the disk, then moved over: a crash leaves the old file or the new one, never half of one.
             using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                var bytes = JsonSerializer.SerializeToUtf8Bytes(settings, json);
+                var bytes = JsonSerializer.SerializeToUtf8Bytes(settings, (JsonTypeInfo<DesktopSettings>)json.GetTypeInfo(typeof(DesktopSettings)));
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
@@ -368,3 +377,12 @@ public static class SettingsFile
         }
     }
 }
+
+/// <summary>The settings file's types, described at build time.</summary>
+[JsonSerializable(typeof(DesktopSettings))]
+[JsonSerializable(typeof(string[]))]
+[JsonSerializable(typeof(int))]
+[JsonSerializable(typeof(float))]
+[JsonSerializable(typeof(bool))]
+[JsonSerializable(typeof(string))]
+internal sealed partial class SettingsJsonContext : JsonSerializerContext;

@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTimeline.Begin();
         var windowed = new Option<bool>("--windowed") { Description = "Run in a window (overrides the settings file)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Run full screen (overrides the settings file)" };
         var width = WholeNumber("--width", "Window width in pixels");
@@ -30,6 +31,7 @@ public static class Program
         };
         root.SetAction(result =>
         {
+            StartupTimeline.Mark("command line read");
             var options = new LaunchOptions
             {
                 Windowed = result.GetValue(windowed),

@@ -209,6 +209,30 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((1280, 720), (image.Width, image.Height));
     }
 
+    [XvfbFact]
+    public void Startup_DamagedStoreAndAWrongSetting_FallsBackAndLogsWhereTheTimeWent()
+    {
+        // The store opens on a worker while the window opens: its fall-backs must be as before.
+        Directory.CreateDirectory(Path.Combine(folder, "config"));
+        File.WriteAllText(Path.Combine(folder, "config", "settings.json"), """{ "width": "big", "loadingSeconds": 0 }""");
+        Directory.CreateDirectory(Path.Combine(folder, "data"));
+        var store = Path.Combine(folder, "data", "preferences.db");
+        File.WriteAllBytes(store, System.Text.Encoding.ASCII.GetBytes(new string('x', 4096)));
+        var shot = Path.Combine(folder, "start.png");
+        var result = RunUnderXvfb("--frames", "40", "--screenshot", shot, "--data-dir", folder);
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Equal(1280, PngImage.Load(shot).Width);
+        var log = File.ReadAllText(Path.Combine(folder, "logs", "plinkara.log"));
+        Assert.Contains("'width'", log);
+        Assert.Contains("is damaged", log);
+        Assert.Single(Directory.GetFiles(Path.Combine(folder, "data"), "preferences.db.corrupt-*"));
+        Assert.Contains("menu takes input", log);
+        var timeline = log.Split('\n').Single(l => l.Contains("start-up (ms after the process started): main ", StringComparison.Ordinal));
+        foreach (var stage in new[] { "settings read", "window open", "runtime ready", "first frame drawn", "menu takes input" })
+            Assert.Contains(stage, timeline);
+    }
+
     [XvfbTheory]
     [InlineData(false)]
     [InlineData(true)]

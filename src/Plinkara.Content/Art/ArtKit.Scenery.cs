@@ -30,54 +30,105 @@ public static partial class ArtKit
     /// <summary>A pine about 6 m tall: four drooping tiers over a short trunk.</summary>
     public static ModelPart PineTree()
     {
-        var mesh = Cached("forest.pine", b =>
+        var mesh = Cached("forest.pine", b => Pine(b, 8, 6, near: true));
+        var detail = CachedDetail("forest.pine", () => new DetailLevels(
+        [
+            new(Cached("forest.pine.middle", b => Pine(b, 6, 5, near: false)), 0.2f),
+            new(Cached("forest.pine.far", b => Pine(b, 4, 3, near: false)), 0.07f),
+            new(Cached("forest.pine.farthest", PineSilhouette), 0.03f),
+        ]));
+        return WithDetail(Painted("PineTree", mesh), detail);
+    }
+
+    /// <summary>The pine as a few pixels show it: the four tiers as two cones over a bare trunk.</summary>
+    private static void PineSilhouette(MeshBuilder b)
+    {
+        b.Color = Palette.Bark;
+        b.CylinderBetween(Vector3.Zero, new(0, 1.7f, 0), 0.22f, 0.15f, 3, capFrom: false, capTo: false);
+        ReadOnlySpan<Vector3> cones = [new(1.2f, 4.6f, 1.6f), new(3.4f, 6.0f, 1.05f)];
+        for (int i = 0; i < cones.Length; i++)
         {
-            b.Color = Palette.Bark;
-            b.CylinderBetween(Vector3.Zero, new(0, 1.7f, 0), 0.22f, 0.15f, 6, capFrom: false);
-            ReadOnlySpan<Vector3> tiers = [new(1.2f, 3.2f, 1.6f), new(2.2f, 4.2f, 1.3f), new(3.2f, 5.1f, 1.0f), new(4.2f, 6.0f, 0.65f)];
-            for (int i = 0; i < tiers.Length; i++)
-            {
-                var (bottom, top, r) = (tiers[i].X, tiers[i].Y, tiers[i].Z);
-                var shade = Color.Lerp(Palette.ForestGreen, Palette.LeafGreen, 0.15f + 0.18f * i);
-                b.FaceColor = (p, n) => Vary(n.Y < 0f ? shade.Scaled(0.75f) : shade, p, 0.07f);
-                b.Push(Matrix4x4.CreateRotationY(Rad(22.5f * i)));
-                b.Lathe([new(0, bottom + 0.35f), new(r, bottom), new(r * 0.55f, bottom + (top - bottom) * 0.42f), new(0, top)], 8);
-                b.Pop();
-            }
-        });
-        return Painted("PineTree", mesh);
+            var (bottom, top, r) = (cones[i].X, cones[i].Y, cones[i].Z);
+            var shade = Color.Lerp(Palette.ForestGreen, Palette.LeafGreen, 0.24f + 0.36f * i);
+            b.FaceColor = (p, n) => Vary(n.Y < 0f ? shade.Scaled(0.75f) : shade, p, 0.07f);
+            b.Push(Matrix4x4.CreateRotationY(Rad(45f * i)));
+            b.Lathe([new(0, bottom + 0.35f), new(r, bottom), new(0, top)], 4);
+            b.Pop();
+        }
+    }
+
+    /// <summary>The pine with <paramref name="segments"/> round each tier. Away from the eye the tiers
+    /// are straight cones (the droop is a few centimetres) and the trunk's top, inside the lowest
+    /// tier, has no cap.</summary>
+    private static void Pine(MeshBuilder b, int segments, int trunkSegments, bool near)
+    {
+        b.Color = Palette.Bark;
+        b.CylinderBetween(Vector3.Zero, new(0, 1.7f, 0), 0.22f, 0.15f, trunkSegments, capFrom: false, capTo: near);
+        ReadOnlySpan<Vector3> tiers = [new(1.2f, 3.2f, 1.6f), new(2.2f, 4.2f, 1.3f), new(3.2f, 5.1f, 1.0f), new(4.2f, 6.0f, 0.65f)];
+        for (int i = 0; i < tiers.Length; i++)
+        {
+            var (bottom, top, r) = (tiers[i].X, tiers[i].Y, tiers[i].Z);
+            var shade = Color.Lerp(Palette.ForestGreen, Palette.LeafGreen, 0.15f + 0.18f * i);
+            b.FaceColor = (p, n) => Vary(n.Y < 0f ? shade.Scaled(0.75f) : shade, p, 0.07f);
+            b.Push(Matrix4x4.CreateRotationY(Rad(22.5f * i)));
+            if (near) b.Lathe([new(0, bottom + 0.35f), new(r, bottom), new(r * 0.55f, bottom + (top - bottom) * 0.42f), new(0, top)], segments);
+            else b.Lathe([new(0, bottom + 0.35f), new(r, bottom), new(0, top)], segments);
+            b.Pop();
+        }
     }
 
     /// <summary>A broadleaf tree about 4.8 m tall with a canopy of three lumps.</summary>
     public static ModelPart RoundTree()
     {
-        var mesh = Cached("forest.round", b =>
-        {
-            b.Color = Palette.Bark;
-            b.Loft([new(new(0, 0, 0), 0.26f), new(new(0.05f, 1.2f, 0), 0.19f), new(new(-0.02f, 2.6f, 0.04f), 0.13f)], 6, capStart: false);
-            b.CylinderBetween(new(0.03f, 1.6f, 0), new(0.7f, 2.7f, 0.25f), 0.09f, 0.05f, 5);
-            b.CylinderBetween(new(0.0f, 1.9f, 0), new(-0.6f, 2.8f, -0.3f), 0.08f, 0.05f, 5);
-            b.FaceColor = (p, n) => Vary(n.Y < -0.3f ? Palette.LeafGreen.Scaled(0.72f) : Palette.LeafGreen, p, 0.09f);
-            b.Warp = Lumpy(0.12f, 4f);
-            b.Push(At(0, 3.5f, 0)); b.Icosphere(1.3f, 1); b.Pop();
-            b.Push(At(0.8f, 3.0f, 0.3f)); b.Icosphere(0.9f, 1); b.Pop();
-            b.Push(At(-0.7f, 3.1f, -0.35f)); b.Icosphere(0.95f, 1); b.Pop();
-        });
-        return Painted("RoundTree", mesh);
+        var mesh = Cached("forest.round", b => Broadleaf(b, 6, 5, 1));
+        var detail = CachedDetail("forest.round", () => new DetailLevels(
+        [
+            new(Cached("forest.round.far", b => Broadleaf(b, 4, 3, 0)), 0.08f),
+            new(Cached("forest.round.farthest", BroadleafSilhouette), 0.03f),
+        ]));
+        return WithDetail(Painted("RoundTree", mesh), detail);
+    }
+
+    /// <summary>The broadleaf as a few pixels show it: one lump round the three over a bare trunk.</summary>
+    private static void BroadleafSilhouette(MeshBuilder b)
+    {
+        b.Color = Palette.Bark;
+        b.CylinderBetween(Vector3.Zero, new(0, 2.6f, 0), 0.26f, 0.13f, 3, capFrom: false, capTo: false);
+        b.FaceColor = (p, n) => Vary(n.Y < -0.3f ? Palette.LeafGreen.Scaled(0.72f) : Palette.LeafGreen, p, 0.09f);
+        b.Warp = Lumpy(0.1f, 4f);
+        b.Push(At(new(0.05f, 3.45f, 0), Quaternion.Identity, new(1.6f, 1.3f, 1.3f)));
+        b.Icosphere(1f, 0);
+        b.Pop();
+    }
+
+    private static void Broadleaf(MeshBuilder b, int trunkSegments, int branchSegments, int subdivisions)
+    {
+        b.Color = Palette.Bark;
+        b.Loft([new(new(0, 0, 0), 0.26f), new(new(0.05f, 1.2f, 0), 0.19f), new(new(-0.02f, 2.6f, 0.04f), 0.13f)], trunkSegments, capStart: false);
+        b.CylinderBetween(new(0.03f, 1.6f, 0), new(0.7f, 2.7f, 0.25f), 0.09f, 0.05f, branchSegments);
+        b.CylinderBetween(new(0.0f, 1.9f, 0), new(-0.6f, 2.8f, -0.3f), 0.08f, 0.05f, branchSegments);
+        b.FaceColor = (p, n) => Vary(n.Y < -0.3f ? Palette.LeafGreen.Scaled(0.72f) : Palette.LeafGreen, p, 0.09f);
+        b.Warp = Lumpy(0.12f, 4f);
+        b.Push(At(0, 3.5f, 0)); b.Icosphere(1.3f, subdivisions); b.Pop();
+        b.Push(At(0.8f, 3.0f, 0.3f)); b.Icosphere(0.9f, subdivisions); b.Pop();
+        b.Push(At(-0.7f, 3.1f, -0.35f)); b.Icosphere(0.95f, subdivisions); b.Pop();
     }
 
     /// <summary>A lumpy grey boulder about 1.4 m across, mossy on top.</summary>
     public static ModelPart Rock()
     {
-        var mesh = Cached("forest.rock", b =>
-        {
-            b.FaceColor = (p, n) => n.Y > 0.78f ? Vary(Palette.Moss, p, 0.08f) : Vary(Hash(n * 5f) > 0.5f ? Palette.Stone : Palette.StoneDark, p, 0.06f);
-            b.Warp = Lumpy(0.18f, 5f);
-            b.Push(At(new(0, 0.3f, 0), Quaternion.Identity, new(1.2f, 0.7f, 1f)));
-            b.Icosphere(0.6f, 1);
-            b.Pop();
-        });
-        return Painted("Rock", mesh);
+        var mesh = Cached("forest.rock", b => Boulder(b, 1));
+        var detail = CachedDetail("forest.rock", () => new DetailLevels([new(Cached("forest.rock.far", b => Boulder(b, 0)), 0.04f)]));
+        return WithDetail(Painted("Rock", mesh), detail);
+    }
+
+    private static void Boulder(MeshBuilder b, int subdivisions)
+    {
+        b.FaceColor = (p, n) => n.Y > 0.78f ? Vary(Palette.Moss, p, 0.08f) : Vary(Hash(n * 5f) > 0.5f ? Palette.Stone : Palette.StoneDark, p, 0.06f);
+        b.Warp = Lumpy(0.18f, 5f);
+        b.Push(At(new(0, 0.3f, 0), Quaternion.Identity, new(1.2f, 0.7f, 1f)));
+        b.Icosphere(0.6f, subdivisions);
+        b.Pop();
     }
 
     /// <summary>A tuft of seven blades, about 0.35 m tall.</summary>
@@ -94,7 +145,9 @@ public static partial class ArtKit
                 b.CylinderBetween(root, tip, 0.018f, 0f, 3, capFrom: false);
             }
         });
-        return Painted("GrassTuft", mesh);
+        // A few pixels of grass on grass: not drawn once it is smaller than about 1.5 % of the view's height.
+        var detail = CachedDetail("forest.grass", () => new DetailLevels([], cullBelow: 0.015f));
+        return WithDetail(Painted("GrassTuft", mesh), detail);
     }
 
     /// <summary>
@@ -136,30 +189,37 @@ public static partial class ArtKit
     /// <summary>A fallen log 2.2 m long, lying across X.</summary>
     public static ModelPart Log()
     {
-        var mesh = Cached("forest.log", b =>
-        {
-            b.FaceColor = (p, n) => MathF.Abs(n.X) > 0.9f ? Palette.Heartwood : Vary(Palette.Bark, p, 0.08f);
-            b.CylinderBetween(new(-1.1f, 0.28f, 0), new(1.1f, 0.27f, 0.05f), 0.28f, 0.25f, 8);
-            b.CylinderBetween(new(0.3f, 0.45f, 0), new(0.5f, 0.75f, -0.1f), 0.07f, 0.04f, 5);
-        });
-        return Painted("Log", mesh);
+        var mesh = Cached("forest.log", b => FallenLog(b, 8, 5));
+        var detail = CachedDetail("forest.log", () => new DetailLevels([new(Cached("forest.log.far", b => FallenLog(b, 5, 3)), 0.05f)]));
+        return WithDetail(Painted("Log", mesh), detail);
+    }
+
+    private static void FallenLog(MeshBuilder b, int segments, int branchSegments)
+    {
+        b.FaceColor = (p, n) => MathF.Abs(n.X) > 0.9f ? Palette.Heartwood : Vary(Palette.Bark, p, 0.08f);
+        b.CylinderBetween(new(-1.1f, 0.28f, 0), new(1.1f, 0.27f, 0.05f), 0.28f, 0.25f, segments);
+        b.CylinderBetween(new(0.3f, 0.45f, 0), new(0.5f, 0.75f, -0.1f), 0.07f, 0.04f, branchSegments);
     }
 
     /// <summary>A tree stump with three roots, 0.5 m tall.</summary>
     public static ModelPart Stump()
     {
-        var mesh = Cached("forest.stump", b =>
+        var mesh = Cached("forest.stump", b => TreeStump(b, 8, 5, near: true));
+        var detail = CachedDetail("forest.stump", () => new DetailLevels([new(Cached("forest.stump.far", b => TreeStump(b, 6, 3, near: false)), 0.05f)]));
+        return WithDetail(Painted("Stump", mesh), detail);
+    }
+
+    /// <summary>The stump; away from the eye the roots lose the caps they hide in the stem.</summary>
+    private static void TreeStump(MeshBuilder b, int segments, int rootSegments, bool near)
+    {
+        b.FaceColor = (p, n) => n.Y > 0.9f ? Palette.Heartwood : Vary(Palette.Bark, p, 0.08f);
+        b.Cylinder(0.42f, 0.36f, 0.5f, segments, capBottom: false);
+        for (int i = 0; i < 3; i++)
         {
-            b.FaceColor = (p, n) => n.Y > 0.9f ? Palette.Heartwood : Vary(Palette.Bark, p, 0.08f);
-            b.Cylinder(0.42f, 0.36f, 0.5f, 8, capBottom: false);
-            for (int i = 0; i < 3; i++)
-            {
-                float a = Rad(30f + i * 120f);
-                var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-                b.CylinderBetween(dir * 0.3f + new Vector3(0, 0.2f, 0), dir * 0.75f + new Vector3(0, -0.02f, 0), 0.12f, 0.04f, 5);
-            }
-        });
-        return Painted("Stump", mesh);
+            float a = Rad(30f + i * 120f);
+            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            b.CylinderBetween(dir * 0.3f + new Vector3(0, 0.2f, 0), dir * 0.75f + new Vector3(0, -0.02f, 0), 0.12f, 0.04f, rootSegments, capFrom: near);
+        }
     }
 
     // ---- desert ------------------------------------------------------------------------------------
@@ -176,42 +236,58 @@ public static partial class ArtKit
     /// <summary>A 40 × 40 m smooth dune patch.</summary>
     public static ModelPart Dune()
     {
-        var mesh = Cached("desert.dune", b =>
-        {
-            b.FaceColor = (p, n) => Color.Lerp(Palette.Sand, Palette.SandDark, Math.Clamp((1f - n.Y) * 4f + 0.15f - p.Y * 0.05f, 0f, 1f));
-            b.Plane(new(40f, 40f), 24, 24, DuneHeight, smooth: true);
-        });
-        return Painted("Dune", mesh);
+        var mesh = Cached("desert.dune", b => DunePatch(b, 24));
+        // A dune is wide but its shapes are long: a coarser grid keeps them from half the view down.
+        var detail = CachedDetail("desert.dune", () => new DetailLevels(
+        [
+            new(Cached("desert.dune.middle", b => DunePatch(b, 12)), 0.5f),
+            new(Cached("desert.dune.far", b => DunePatch(b, 8)), 0.2f),
+        ]));
+        return WithDetail(Painted("Dune", mesh), detail);
+    }
+
+    private static void DunePatch(MeshBuilder b, int divisions)
+    {
+        b.FaceColor = (p, n) => Color.Lerp(Palette.Sand, Palette.SandDark, Math.Clamp((1f - n.Y) * 4f + 0.15f - p.Y * 0.05f, 0f, 1f));
+        b.Plane(new(40f, 40f), divisions, divisions, DuneHeight, smooth: true);
     }
 
     /// <summary>A saguaro about 3.2 m tall with two arms; ribs show as alternating stripes.</summary>
     public static ModelPart Cactus()
     {
-        var mesh = Cached("desert.cactus", b =>
-        {
-            b.FaceColor = (p, n) => (Slice(n, 8) & 1) == 0 ? Palette.Cactus : Palette.CactusDark;
-            b.Push(At(0, 1.6f, 0)); b.Capsule(0.26f, 3.2f, 8, 2); b.Pop();
-            b.CylinderBetween(new(0.15f, 1.25f, 0), new(0.72f, 1.35f, 0), 0.15f, 0.15f, 8);
-            b.Push(At(0.72f, 1.85f, 0)); b.Capsule(0.16f, 1.2f, 8, 2); b.Pop();
-            b.CylinderBetween(new(-0.15f, 1.7f, 0), new(-0.62f, 1.8f, 0.05f), 0.13f, 0.13f, 8);
-            b.Push(At(-0.62f, 2.2f, 0.05f)); b.Capsule(0.14f, 0.95f, 8, 2); b.Pop();
-        });
-        return Painted("Cactus", mesh);
+        var mesh = Cached("desert.cactus", b => Saguaro(b, 8, 2, near: true));
+        var detail = CachedDetail("desert.cactus", () => new DetailLevels([new(Cached("desert.cactus.far", b => Saguaro(b, 6, 1, near: false)), 0.08f)]));
+        return WithDetail(Painted("Cactus", mesh), detail);
+    }
+
+    /// <summary>The saguaro with <paramref name="segments"/> ribs; away from the eye the arms' joints
+    /// lose their caps, which sit inside the stem and the arms.</summary>
+    private static void Saguaro(MeshBuilder b, int segments, int capRings, bool near)
+    {
+        b.FaceColor = (p, n) => (Slice(n, segments) & 1) == 0 ? Palette.Cactus : Palette.CactusDark;
+        b.Push(At(0, 1.6f, 0)); b.Capsule(0.26f, 3.2f, segments, capRings); b.Pop();
+        b.CylinderBetween(new(0.15f, 1.25f, 0), new(0.72f, 1.35f, 0), 0.15f, 0.15f, segments, near, near);
+        b.Push(At(0.72f, 1.85f, 0)); b.Capsule(0.16f, 1.2f, segments, capRings); b.Pop();
+        b.CylinderBetween(new(-0.15f, 1.7f, 0), new(-0.62f, 1.8f, 0.05f), 0.13f, 0.13f, segments, near, near);
+        b.Push(At(-0.62f, 2.2f, 0.05f)); b.Capsule(0.14f, 0.95f, segments, capRings); b.Pop();
     }
 
     /// <summary>A banded sandstone rock about 3.6 m long.</summary>
     public static ModelPart DesertRock()
     {
-        var mesh = Cached("desert.rock", b =>
-        {
-            b.FaceColor = (p, n) =>
-                Vary((((int)MathF.Floor(p.Y * 3.5f)) & 1) == 0 ? Palette.DesertRock : Palette.DesertRockLight, p, 0.05f);
-            b.Warp = Lumpy(0.15f, 6f);
-            b.Push(At(new(0, 0.75f, 0), Quaternion.Identity, new(1.8f, 1.05f, 1.3f)));
-            b.Icosphere(1f, 1);
-            b.Pop();
-        });
-        return Painted("DesertRock", mesh);
+        var mesh = Cached("desert.rock", b => Sandstone(b, 1));
+        var detail = CachedDetail("desert.rock", () => new DetailLevels([new(Cached("desert.rock.far", b => Sandstone(b, 0)), 0.04f)]));
+        return WithDetail(Painted("DesertRock", mesh), detail);
+    }
+
+    private static void Sandstone(MeshBuilder b, int subdivisions)
+    {
+        b.FaceColor = (p, n) =>
+            Vary((((int)MathF.Floor(p.Y * 3.5f)) & 1) == 0 ? Palette.DesertRock : Palette.DesertRockLight, p, 0.05f);
+        b.Warp = Lumpy(0.15f, 6f);
+        b.Push(At(new(0, 0.75f, 0), Quaternion.Identity, new(1.8f, 1.05f, 1.3f)));
+        b.Icosphere(1f, subdivisions);
+        b.Pop();
     }
 
     /// <summary>

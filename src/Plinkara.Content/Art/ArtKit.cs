@@ -11,6 +11,7 @@ namespace Plinkara.Content.Art;
 public static partial class ArtKit
 {
     private static readonly Dictionary<string, Mesh> meshes = new();
+    private static readonly Dictionary<string, DetailLevels> details = new();
     private static readonly Lock meshGate = new();
 
     /// <summary>Every model with its display name (the same as its root part's name).</summary>
@@ -97,6 +98,28 @@ public static partial class ArtKit
             meshes[key] = mesh;
             return mesh;
         }
+    }
+
+    /// <summary>The detail levels under <paramref name="key"/>, made the first time and shared after.</summary>
+    private static DetailLevels CachedDetail(string key, Func<DetailLevels> make)
+    {
+        lock (meshGate)
+        {
+            if (details.TryGetValue(key, out var known)) return known;
+        }
+        var made = make();
+        lock (meshGate)
+        {
+            if (details.TryGetValue(key, out var known)) return known;
+            details[key] = made;
+            return made;
+        }
+    }
+
+    private static ModelPart WithDetail(ModelPart part, DetailLevels detail)
+    {
+        part.Detail = detail;
+        return part;
     }
 
     private static ModelPart Part(string name, Mesh? mesh, Material? material, Vector3 position = default, Quaternion? rotation = null) =>

@@ -20,6 +20,8 @@ public sealed class ModelPart
     public string Name { get; set; }
     public Mesh? Mesh { get; set; }
     public Material? Material { get; set; }
+    /// <summary>Simpler meshes for when the part looks small (scenery only); shared by every copy.</summary>
+    public DetailLevels? Detail { get; set; }
     public Vector3 LocalPosition { get; set; }
     public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
     public Vector3 LocalScale { get; set; } = Vector3.One;

@@ -19,6 +19,7 @@ public static class ModelSpawner
             var renderer = go.AddComponent<MeshRenderer>();
             renderer.Mesh = part.Mesh;
             renderer.Material = part.Material;
+            renderer.Detail = part.Detail;
         }
         foreach (var child in part.Children) Spawn(rt, child, go.Transform);
         return go;

@@ -1,15 +1,25 @@
+using Plinkara.Engine.Audio;
+
 namespace Plinkara.Content.Audio;
 
-/// <summary>The sound kit every scene plays from. It is synthesized once per process and shared:
-/// clips are plain data that every run can play.</summary>
+/// <summary>The sound kit every scene plays from. Each clip is synthesized once per process and
+/// shared: clips are plain data that every run can play.</summary>
 public static class SharedSounds
 {
     private static readonly Lazy<SoundKit> kit = new(SoundKit.Create, LazyThreadSafetyMode.ExecutionAndPublication);
 
     public static SoundKit Kit => kit.Value;
 
-    /// <summary>Starts synthesizing the kit on a worker thread, so it overlaps the window opening;
-    /// the first scene that needs it waits for the same result.</summary>
-    public static void Prewarm() =>
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => _ = kit.Value, null);
+    /// <summary>Starts synthesizing the clips on one worker thread, shortest first (the menu's clicks
+    /// before the ambience beds), so the kit is made while the window opens without taking more than
+    /// one core from it; a clip needed before the worker gets to it is made (or waited for) then.</summary>
+    public static void Prewarm()
+    {
+        var clips = new List<AudioClip>(Kit.All);
+        clips.Sort(static (a, b) => a.SampleCount.CompareTo(b.SampleCount));
+        ThreadPool.UnsafeQueueUserWorkItem(static list =>
+        {
+            foreach (var clip in list) clip.Load();
+        }, clips, preferLocal: false);
+    }
 }

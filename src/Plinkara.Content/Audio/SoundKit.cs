@@ -3,8 +3,9 @@ using Plinkara.Engine.Audio;
 namespace Plinkara.Content.Audio;
 
 /// <summary>
-/// Every sound the game plays, synthesized once at start-up. Each recipe seeds its own random
-/// generator, so the kit is identical on every run and machine.
+/// Every sound the game plays, each synthesized once, when first needed. Each recipe seeds its own
+/// random generator, so the kit is identical on every run and machine, whichever order or thread
+/// makes it.
 /// </summary>
 public sealed class SoundKit
 {
@@ -50,48 +51,51 @@ public sealed class SoundKit
         AmbiencePort = Get(SoundNames.AmbiencePort);
     }
 
-    /// <summary>Synthesizes the whole kit (a few hundred milliseconds at most on one core).</summary>
+    /// <summary>The whole kit, each clip synthesized when it is first needed (all of them take a few
+    /// hundred milliseconds on one core; <see cref="SharedSounds.Prewarm"/> makes them on workers).</summary>
     public static SoundKit Create()
     {
         AudioClip[] clips =
         [
-            Clip(SoundNames.ShotPistol, SoundRecipes.ShotPistol()),
-            Clip(SoundNames.ShotRevolver, SoundRecipes.ShotRevolver()),
-            Clip(SoundNames.ShotSmg, SoundRecipes.ShotSmg()),
-            Clip(SoundNames.ShotShotgun, SoundRecipes.ShotShotgun()),
-            Clip(SoundNames.ShotRifle, SoundRecipes.ShotRifle()),
-            Clip(SoundNames.ShotSniper, SoundRecipes.ShotSniper()),
-            Clip(SoundNames.ShotHeavy, SoundRecipes.ShotHeavy()),
-            Clip(SoundNames.Reload, SoundRecipes.Reload()),
-            Clip(SoundNames.EmptyClick, SoundRecipes.EmptyClick()),
-            Clip(SoundNames.MeleeSwing, SoundRecipes.MeleeSwing()),
-            Clip(SoundNames.BreakGlass, SoundRecipes.BreakGlass()),
-            Clip(SoundNames.BreakClay, SoundRecipes.BreakClay()),
-            Clip(SoundNames.BreakFruit, SoundRecipes.BreakFruit()),
-            Clip(SoundNames.BalloonPop, SoundRecipes.BalloonPop()),
-            Clip(SoundNames.Splash, SoundRecipes.Splash()),
-            Clip(SoundNames.CannonBoom, SoundRecipes.CannonBoom()),
-            Clip(SoundNames.DinoRoar1, SoundRecipes.DinoRoar1()),
-            Clip(SoundNames.DinoRoar2, SoundRecipes.DinoRoar2()),
-            Clip(SoundNames.DinoRoarSmall, SoundRecipes.DinoRoarSmall()),
-            Clip(SoundNames.DinoDeath, SoundRecipes.DinoDeath()),
-            Clip(SoundNames.BombBlast, SoundRecipes.BombBlast()),
-            Clip(SoundNames.PlayerHurt, SoundRecipes.PlayerHurt()),
-            Clip(SoundNames.HitMarker, SoundRecipes.HitMarker()),
-            Clip(SoundNames.Coin, SoundRecipes.Coin()),
-            Clip(SoundNames.UiClick, SoundRecipes.UiClick()),
-            Clip(SoundNames.UiBack, SoundRecipes.UiBack()),
-            Clip(SoundNames.UiSuccess, SoundRecipes.UiSuccess()),
-            Clip(SoundNames.UiFail, SoundRecipes.UiFail()),
-            Clip(SoundNames.CountdownTick, SoundRecipes.CountdownTick()),
-            Clip(SoundNames.AmbienceForest, SoundRecipes.AmbienceForest()),
-            Clip(SoundNames.AmbienceDesert, SoundRecipes.AmbienceDesert()),
-            Clip(SoundNames.AmbiencePort, SoundRecipes.AmbiencePort()),
+            Clip(SoundNames.ShotPistol, 0.55f, SoundRecipes.ShotPistol),
+            Clip(SoundNames.ShotRevolver, 0.85f, SoundRecipes.ShotRevolver),
+            Clip(SoundNames.ShotSmg, 0.28f, SoundRecipes.ShotSmg),
+            Clip(SoundNames.ShotShotgun, 1.15f, SoundRecipes.ShotShotgun),
+            Clip(SoundNames.ShotRifle, 0.75f, SoundRecipes.ShotRifle),
+            Clip(SoundNames.ShotSniper, 2f, SoundRecipes.ShotSniper),
+            Clip(SoundNames.ShotHeavy, 0.6f, SoundRecipes.ShotHeavy),
+            Clip(SoundNames.Reload, 1.1f, SoundRecipes.Reload),
+            Clip(SoundNames.EmptyClick, 0.14f, SoundRecipes.EmptyClick),
+            Clip(SoundNames.MeleeSwing, 0.42f, SoundRecipes.MeleeSwing),
+            Clip(SoundNames.BreakGlass, 1.2f, SoundRecipes.BreakGlass),
+            Clip(SoundNames.BreakClay, 0.8f, SoundRecipes.BreakClay),
+            Clip(SoundNames.BreakFruit, 0.6f, SoundRecipes.BreakFruit),
+            Clip(SoundNames.BalloonPop, 0.35f, SoundRecipes.BalloonPop),
+            Clip(SoundNames.Splash, 1.3f, SoundRecipes.Splash),
+            Clip(SoundNames.CannonBoom, 2.6f, SoundRecipes.CannonBoom),
+            Clip(SoundNames.DinoRoar1, 1.9f, SoundRecipes.DinoRoar1),
+            Clip(SoundNames.DinoRoar2, 2.3f, SoundRecipes.DinoRoar2),
+            Clip(SoundNames.DinoRoarSmall, 1.05f, SoundRecipes.DinoRoarSmall),
+            Clip(SoundNames.DinoDeath, 2.8f, SoundRecipes.DinoDeath),
+            Clip(SoundNames.BombBlast, 2.8f, SoundRecipes.BombBlast),
+            Clip(SoundNames.PlayerHurt, 0.45f, SoundRecipes.PlayerHurt),
+            Clip(SoundNames.HitMarker, 0.12f, SoundRecipes.HitMarker),
+            Clip(SoundNames.Coin, 0.6f, SoundRecipes.Coin),
+            Clip(SoundNames.UiClick, 0.07f, SoundRecipes.UiClick),
+            Clip(SoundNames.UiBack, 0.2f, SoundRecipes.UiBack),
+            Clip(SoundNames.UiSuccess, 1.6f, SoundRecipes.UiSuccess),
+            Clip(SoundNames.UiFail, 1.6f, SoundRecipes.UiFail),
+            Clip(SoundNames.CountdownTick, 0.22f, SoundRecipes.CountdownTick),
+            Clip(SoundNames.AmbienceForest, SoundRecipes.LoopSeconds, SoundRecipes.AmbienceForest),
+            Clip(SoundNames.AmbienceDesert, SoundRecipes.LoopSeconds, SoundRecipes.AmbienceDesert),
+            Clip(SoundNames.AmbiencePort, SoundRecipes.LoopSeconds, SoundRecipes.AmbiencePort),
         ];
         return new SoundKit(clips);
     }
 
-    private static AudioClip Clip(string name, float[] samples) => new(name, samples, Synth.Rate);
+    /// <summary>A clip of <paramref name="seconds"/> that its recipe makes when it is first played
+    /// or loaded; a recipe of another length fails then, naming the clip.</summary>
+    private static AudioClip Clip(string name, float seconds, Func<float[]> recipe) => new(name, Synth.Len(seconds), recipe, Synth.Rate);
 
     /// <summary>Every clip, in a fixed order.</summary>
     public IReadOnlyList<AudioClip> All { get; }

@@ -4,7 +4,7 @@ namespace Plinkara.Content.Audio;
 
 internal static partial class SoundRecipes
 {
-    private const float LoopSeconds = 10f;
+    internal const float LoopSeconds = 10f;
 
     // Rendered past the loop point; this extra is crossfaded over the start.
     private const float LoopTail = 0.6f;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plinkara.Content.Guns;
+using Plinkara.Content.Levels;
 using Plinkara.Content.Scenes;
 using Plinkara.Engine;
 using Plinkara.Engine.Hosting;
@@ -98,9 +99,20 @@ public sealed class LevelBot
     /// <summary>Plays <paramref name="mode"/> level <paramref name="level"/> with <paramref name="gun"/>
     /// (the shop's first gun, the pistol every player owns, when null). <paramref name="trace"/>
     /// hears what the bot decides and, at a loss, what was left standing.</summary>
-    public static BotResult Play(string mode, int level, GunEntry? gun = null, int seed = 12345, Action<string>? trace = null)
+    public static BotResult Play(string mode, int level, GunEntry? gun = null, int seed = 12345, Action<string>? trace = null) =>
+        Play(mode, level, null, gun, seed, trace);
+
+    /// <summary>Plays <paramref name="definition"/> in the slot of <paramref name="mode"/> level
+    /// <paramref name="level"/> (the slot's own level when null): a level made in code, unshipped.</summary>
+    public static BotResult Play(string mode, int level, LevelDefinition? definition, GunEntry? gun = null, int seed = 12345, Action<string>? trace = null)
     {
         var bot = new LevelBot(mode, level, gun ?? GunCatalogue.Shop[0], seed) { trace = trace };
+        if (definition != null)
+        {
+            var overrides = new LevelOverrides();
+            overrides.Set(mode, level, definition);
+            bot.Rt.Services.Set(overrides);
+        }
         return bot.Run();
     }
 
@@ -492,8 +504,45 @@ public sealed class LevelBot
                 }
             }
         }
+        if (ChargeFliesIntoCone(eye, forward, spread + ConeMargin / Deg, weapon.range))
+        {
+            if (blockedFrames == 0) Say($"held fire on {go.Name}: a grenade flies into the line of fire");
+            blockedFrames++;
+            return false;
+        }
         blockedFrames = 0;
         return true;
+    }
+
+    /// <summary>Frames ahead a charge in flight is followed: the shot leaves in the next frame or so.</summary>
+    private const int FlightLookAhead = 4;
+
+    /// <summary>Whether a charge in flight (a thrown grenade) is in the cone of the shot now or will be
+    /// by the time the shot leaves: the rays above see only where it is this frame.</summary>
+    private bool ChargeFliesIntoCone(Vector3 eye, Vector3 forward, float halfAngle, float range)
+    {
+        foreach (var grenade in Rt.FindObjectsOfType<GrenadeObject>())
+        {
+            if (!grenade.GameObject.IsAlive || !grenade.GameObject.ActiveInHierarchy) continue;
+            var body = grenade.GameObject.GetComponentInParent<Rigidbody>();
+            if (body == null || body.IsKinematic) continue;
+            var owner = body.GameObject;
+            if (!Largest(owner, out var min, out var max)) continue;
+            var centre = (min + max) * 0.5f;
+            float size = (max - min).Length() * 0.5f;
+            var velocity = body.Velocity;
+            for (int k = 0; k <= FlightLookAhead; k++)
+            {
+                float t = k * FrameSeconds;
+                var at = centre + velocity * t + new Vector3(0f, -4.905f * t * t, 0f);
+                var to = at - eye;
+                float distance = to.Length();
+                if (distance < 1e-3f || distance > range + size) continue;
+                float off = MathF.Acos(Math.Clamp(Vector3.Dot(to / distance, forward), -1f, 1f));
+                if (off <= halfAngle + MathF.Atan(size / distance)) return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Frames in a row the cone of the shot held something the bot must not hit.</summary>

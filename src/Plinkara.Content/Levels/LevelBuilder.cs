@@ -144,6 +144,14 @@ public static class LevelBuilder
                 for (int i = 0; i < shots.Length; i++)
                 {
                     string shot = c.Shots[i];
+                    if (shot == LevelModels.GrenadeShot)
+                    {
+                        var b = c.GrenadeBlast;
+                        float size = c.Scale ?? TargetTemplates.DefaultGrenadeScale;
+                        shots[i] = Cached(cache, $"grenade|{b}|{size}|launched",
+                            () => TargetTemplates.ThrownGrenade(b.Radius, b.Damage, b.Delay, b.Force, size));
+                        continue;
+                    }
                     var kind = LevelModels.KindOfShot(shot)!.Value;
                     string model = kind == TargetKind.Fruit ? (shot == "fruit" ? "Apple" : shot) : LevelModels.DefaultModel(kind);
                     float scale = c.Scale ?? LevelModels.DefaultLaunchedScale(kind, model);

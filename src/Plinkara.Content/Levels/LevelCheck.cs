@@ -129,7 +129,7 @@ public static class LevelCheck
             {
                 int matching = 0;
                 foreach (var shot in c.Shots)
-                    if (kind == null || LevelModels.KindOfShot(shot) == kind) matching++;
+                    if (LevelModels.KindOfShot(shot) is TargetKind k && (kind == null || k == kind)) matching++;
                 // The cannon picks its shot at random: count the share this kind has of its list.
                 n += Shots(time, c.FirstShot, c.FireRate) * (double)matching / c.Shots.Count;
             }

@@ -120,7 +120,21 @@ public sealed record PlacedTarget(TargetKind Kind, string Model, Vector3 Positio
 
 /// <summary>A cannon; without a <paramref name="Scale"/> each shot is drawn at its kind's launched size.</summary>
 public sealed record CannonPlacement(Vector3 Position, float Yaw, float BarrelRaise, IReadOnlyList<string> Shots, float FireRate,
-    float FirstShot, float ForceUp, float ForceForward, float? Scale);
+    float FirstShot, float ForceUp, float ForceForward, float? Scale)
+{
+    /// <summary>The blast of the grenades it throws, when its shots include some.</summary>
+    public BlastSettings GrenadeBlast { get; init; } = BlastSettings.Default;
+
+    /// <summary>Whether a grenade is among its shots.</summary>
+    public bool ThrowsGrenades
+    {
+        get
+        {
+            foreach (var shot in Shots) if (shot == LevelModels.GrenadeShot) return true;
+            return false;
+        }
+    }
+}
 
 public sealed record ReleaserPlacement(Vector3 Position, float FireRate, float FirstRelease, IReadOnlyList<BalloonColour> Colours,
     float UpForce, float Scale);

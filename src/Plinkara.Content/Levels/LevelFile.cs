@@ -297,9 +297,20 @@ public static class LevelFile
 
         private CannonPlacement Cannon(JsonValue v, string path)
         {
-            var o = Obj(v, path, ["position", "yaw", "barrelRaise", "shots", "fireRate", "firstShot", "forceUp", "forceForward", "scale"]);
+            var o = Obj(v, path, ["position", "yaw", "barrelRaise", "shots", "fireRate", "firstShot", "forceUp", "forceForward", "scale", "blast"]);
             var shots = o.Required("shots", (x, p) => List(x, p, (s, sp) => Choice(s, sp, LevelModels.Shots, "shot"), LevelLimits.Choices, "shots"));
             if (shots.Count == 0) throw Fail(o.Value("shots")!, path + ".shots", "expected at least one shot");
+            bool targets = false, grenades = false;
+            foreach (var shot in shots)
+            {
+                if (shot == LevelModels.GrenadeShot) grenades = true;
+                else targets = true;
+            }
+            // A cannon that throws only what must not be shot gives the player nothing to do but wait.
+            if (!targets) throw Fail(o.Value("shots")!, path + ".shots", "expected at least one target among the shots, not only grenades");
+            var blast = o.OptionalRef("blast", BlastOf);
+            if (blast != null && !grenades)
+                throw Fail(o.Value("blast")!, path + ".blast", $"a cannon's 'blast' is that of the grenades it throws; add \"{LevelModels.GrenadeShot}\" to its shots or leave 'blast' out");
             return new CannonPlacement(
                 o.Required("position", Position),
                 o.Required("yaw", Angle),
@@ -309,7 +320,10 @@ public static class LevelFile
                 o.Optional("firstShot", (x, p) => Number(x, p, 0f, LevelLimits.Seconds)) ?? 0f,
                 o.Optional("forceUp", (x, p) => Number(x, p, 0f, LevelLimits.Force)) ?? 9f,
                 o.Optional("forceForward", (x, p) => Number(x, p, 0f, LevelLimits.Force)) ?? 7f,
-                o.Optional("scale", Size));
+                o.Optional("scale", Size))
+            {
+                GrenadeBlast = blast ?? BlastSettings.Default,
+            };
         }
 
         private ReleaserPlacement Releaser(JsonValue v, string path)

@@ -35,8 +35,11 @@ public static class LevelModels
     /// </summary>
     public static Quaternion PlateOnEdge(float yaw) => LevelMath.Euler(new Vector3(-72f, yaw, 0f));
 
-    /// <summary>What a cannon can throw: a kind, or a fruit by its model name.</summary>
-    public static readonly string[] Shots = ["fruit", "plate", "bottle", "ball", .. Fruits];
+    /// <summary>The shot that is no target: a grenade the player must let fly.</summary>
+    public const string GrenadeShot = "grenade";
+
+    /// <summary>What a cannon can throw: a kind, a fruit by its model name, or a grenade.</summary>
+    public static readonly string[] Shots = ["fruit", "plate", "bottle", "ball", .. Fruits, GrenadeShot];
 
     public static readonly string[] BalloonColours = ["red", "orange", "yellow", "pink"];
 

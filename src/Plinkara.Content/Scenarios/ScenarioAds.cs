@@ -125,12 +125,12 @@ public sealed record AdsSetup
         if (ads.Platform is LocalAdPlatform local)
         {
             var banners = new JsonArray();
-            foreach (var unit in ads.veltro_Banner_Id) if (local.IsBannerOnScreen(unit)) banners.Add(unit);
+            foreach (var unit in ads.veltro_Banner_Id) if (local.IsBannerOnScreen(unit)) banners.Add((JsonNode)unit);
             showing["banners"] = banners;
             showing["mrec"] = local.IsMRecOnScreen;
             showing["fullScreen"] = local.FullScreenShowing?.ToString();
-            foreach (var r in local.RequestHistory) requests.Add(Event(r));
-            foreach (var c in local.CallbackHistory) callbacks.Add(Event(c));
+            foreach (var r in local.RequestHistory) requests.Add((JsonNode)Event(r));
+            foreach (var c in local.CallbackHistory) callbacks.Add((JsonNode)Event(c));
         }
         showing["loadingSplash"] = ads.LoadingAd_Splash is { IsAlive: true, ActiveInHierarchy: true };
         showing["internetDialogue"] = ads.internetStatusDialoge is { IsAlive: true, ActiveInHierarchy: true };

@@ -18,6 +18,7 @@ internal static class ScenarioAiming
     // head 40 m away is a hand's width across.
     private const float AimToleranceMetres = 0.06f;
     private const float AimTimeoutSeconds = 3f;
+    private const int MovingSettleFrames = 3;
     private const float ShotTimeoutSeconds = 5f;
     private const float Deg = 180f / MathF.PI;
 
@@ -40,6 +41,9 @@ internal static class ScenarioAiming
         if (look == null) return "the scene has no look control to aim with";
         if (find() == null) return missing;
         int frames = (int)MathF.Ceiling(AimTimeoutSeconds / runner.Host.FrameSeconds);
+        GameObject? last = null;
+        var lastPoint = Vector3.Zero;
+        int onTarget = 0;
         for (int i = 0; i < frames; i++)
         {
             var target = find();
@@ -56,10 +60,24 @@ internal static class ScenarioAiming
             var have = Vector3.Transform(camera.Transform.Forward, basis);
             float yawError = EulerMath.Wrap180((Yaw(want) - Yaw(have)) * Deg);
             float pitchError = (Pitch(want) - Pitch(have)) * Deg;
+            // A target in flight is followed, not chased: the view turns on by the angle it moved
+            // in the last frame as well, so it stays on it instead of a frame behind.
+            float yawRate = 0f, pitchRate = 0f;
+            if (target == last && point != lastPoint)
+            {
+                var before = Vector3.Transform(Vector3.Normalize(lastPoint - eye), basis);
+                yawRate = EulerMath.Wrap180((Yaw(want) - Yaw(before)) * Deg);
+                pitchRate = (Pitch(want) - Pitch(before)) * Deg;
+            }
+            bool moving = target == last && point != lastPoint;
+            last = target;
+            lastPoint = point;
             float tolerance = precise ? MathF.Min(AimToleranceDegrees, MathF.Atan(AimToleranceMetres / (point - eye).Length()) * Deg) : AimToleranceDegrees;
-            if (MathF.Abs(yawError) < tolerance && MathF.Abs(pitchError) < tolerance) return null;
-            look.rotationX += yawError;
-            look.rotationY += pitchError;
+            // On a moving target the view may still swing across it: it must stay on it a few frames running.
+            onTarget = MathF.Abs(yawError) < tolerance && MathF.Abs(pitchError) < tolerance ? onTarget + 1 : 0;
+            if (onTarget >= (moving ? MovingSettleFrames : 1)) return null;
+            look.rotationX += yawError + yawRate;
+            look.rotationY += pitchError + pitchRate;
             runner.Host.Step();
         }
         return rt.Clock.TimeScale == 0f

@@ -244,7 +244,7 @@ public sealed class ScenarioRunner
         var arr = new JsonArray();
         foreach (var s in snapshots) arr.Add(s.DeepClone());
         var errs = new JsonArray();
-        foreach (var e in errors) errs.Add(e);
+        foreach (var e in errors) errs.Add((JsonNode)e);
         return new JsonObject
         {
             ["mode"] = startMode ?? Constants.selectedMode,
@@ -336,7 +336,7 @@ public sealed class ScenarioRunner
         foreach (var f in typeof(GameUIController).GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (f.FieldType != typeof(GameObject)) continue;
-            if (f.GetValue(hud) is GameObject go && go.IsAlive && go.ActiveInHierarchy && IsDialogue(f.Name)) arr.Add(f.Name);
+            if (f.GetValue(hud) is GameObject go && go.IsAlive && go.ActiveInHierarchy && IsDialogue(f.Name)) arr.Add((JsonNode)f.Name);
         }
         return arr;
     }
@@ -350,7 +350,7 @@ public sealed class ScenarioRunner
             if (f.FieldType != typeof(GameObject) || f.Name == nameof(MenuUIManager.weaponsParentObject)) continue;
             var go = f.GetValue(menu) as GameObject;
             if (go == null && f.Name == nameof(MenuUIManager.settingsPanel)) go = Runtime.FindIncludingInactive(f.Name);
-            if (go != null && go.IsAlive && OnScreen(go)) arr.Add(f.Name);
+            if (go != null && go.IsAlive && OnScreen(go)) arr.Add((JsonNode)f.Name);
         }
     }
 
@@ -398,7 +398,7 @@ public sealed class ScenarioRunner
             if (e.Text(AnalyticsNames.ParameterLevelName) is { } mode) item["mode"] = mode;
             if (e.Number(AnalyticsNames.ParameterLevel) is { } level) item["level"] = (long)level;
             item["params"] = JsonNode.Parse(e.ParametersJson);
-            arr.Add(item);
+            arr.Add((JsonNode)item);
         }
         return arr;
     }
@@ -410,8 +410,8 @@ public sealed class ScenarioRunner
         var refused = new JsonArray();
         if (Runtime.Platform.Links is Plinkara.Engine.Platform.RecordingLinkOpener links)
         {
-            foreach (var url in links.Opened) opened.Add(url);
-            foreach (var (url, reason) in links.Refused) refused.Add(new JsonObject { ["url"] = url, ["reason"] = reason });
+            foreach (var url in links.Opened) opened.Add((JsonNode)url);
+            foreach (var (url, reason) in links.Refused) refused.Add((JsonNode)new JsonObject { ["url"] = url, ["reason"] = reason });
         }
         return new JsonObject { ["opened"] = opened, ["refused"] = refused };
     }
@@ -433,7 +433,7 @@ public sealed class ScenarioRunner
             {
                 var item = new JsonObject { ["what"] = e.What, ["date"] = e.Time.UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) };
                 if (e.Detail.Length > 0) item["detail"] = e.Detail;
-                outcomes.Add(item);
+                outcomes.Add((JsonNode)item);
             }
             o["outcomes"] = outcomes;
             o["promptShowing"] = store.Prompt is { IsAlive: true };
@@ -447,7 +447,7 @@ public sealed class ScenarioRunner
     {
         var arr = new JsonArray();
         foreach (var s in audio.Played)
-            arr.Add(new JsonObject { ["clip"] = s.ClipName, ["gameTime"] = Math.Round(s.GameTime, 3), ["source"] = s.SourceName });
+            arr.Add((JsonNode)new JsonObject { ["clip"] = s.ClipName, ["gameTime"] = Math.Round(s.GameTime, 3), ["source"] = s.SourceName });
         return arr;
     }
 
@@ -455,7 +455,7 @@ public sealed class ScenarioRunner
     {
         var arr = new JsonArray();
         foreach (var l in Host.Capture.Lines)
-            arr.Add(l.Level == LogLevel.Info ? l.Message : $"[{l.Level}] {l.Message}");
+            arr.Add((JsonNode)(l.Level == LogLevel.Info ? l.Message : $"[{l.Level}] {l.Message}"));
         return arr;
     }
 }

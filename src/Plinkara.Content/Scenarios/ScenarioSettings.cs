@@ -16,18 +16,18 @@ internal static class ScenarioSettings
         foreach (var (name, list) in v.Bindings.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
             var arr = new JsonArray();
-            foreach (var b in list) arr.Add(b);
+            foreach (var b in list) arr.Add((JsonNode)b);
             overrides[name] = arr;
         }
         var bindings = new JsonObject();
         foreach (var (action, _) in BindingEditor.Actions)
         {
             var arr = new JsonArray();
-            foreach (var b in runtime.Input.Bindings(action)) arr.Add(b.ToString());
+            foreach (var b in runtime.Input.Bindings(action)) arr.Add((JsonNode)b.ToString());
             bindings[action] = arr;
         }
         var conflicts = new JsonArray();
-        foreach (var line in BindingEditor.AllConflicts(runtime.Input)) conflicts.Add(line);
+        foreach (var line in BindingEditor.AllConflicts(runtime.Input)) conflicts.Add((JsonNode)line);
         return new JsonObject
         {
             ["windowMode"] = v.WindowMode.ToString(),

@@ -10,16 +10,28 @@ public static class GameScenes
     public const string Menu = "Menu";
     public const string GamePlay = "GamePlay";
 
+    private static readonly (string Name, Action<Runtime> Build)[] BuildList =
+    [
+        (Loading, LoadingScene.Build),
+        (Menu, MenuScene.Build),
+        (GamePlay, GamePlayScene.Build),
+        (AdTestScene.Name, AdTestScene.Build),
+    ];
+
+    /// <summary>The names <see cref="Register"/> adds, in build order: a host can check a scene
+    /// asked for on its command line before it has a runtime.</summary>
+    public static IEnumerable<string> Names
+    {
+        get { foreach (var (name, _) in BuildList) yield return name; }
+    }
+
     /// <summary>Adds the scenes in build order (0 loading, 1 "Menu", 2 "GamePlay") and the
     /// "Adsmanager", "InAppReviewManager" and "ReviewPrompt" templates. <paramref name="handOverSeconds"/> replaces
     /// the ad manager's wait in the loading scene before the menu (14 s when null); <paramref name="ads"/>
     /// holds the ad settings from the settings file.</summary>
     public static void Register(Runtime rt, float? handOverSeconds = null, AdSettings? ads = null)
     {
-        rt.Scenes.Add(Loading, LoadingScene.Build);
-        rt.Scenes.Add(Menu, MenuScene.Build);
-        rt.Scenes.Add(GamePlay, GamePlayScene.Build);
-        rt.Scenes.Add(AdTestScene.Name, AdTestScene.Build);
+        foreach (var (name, build) in BuildList) rt.Scenes.Add(name, build);
 
         rt.Templates.Register("Adsmanager", r => AdsManagerObject.Build(r, ads, handOverSeconds));
         rt.Templates.Register("InAppReviewManager", r =>

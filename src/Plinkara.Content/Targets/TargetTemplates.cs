@@ -120,6 +120,47 @@ public static class TargetTemplates
         });
     }
 
+    /// <summary>Name of a thrown grenade's root, and of the object its shell collider sits on.</summary>
+    public const string ThrownGrenadeName = "Grenade";
+    public const string GrenadeShellName = "Shell";
+
+    /// <summary>
+    /// A grenade for a cannon to throw among its targets: not to be shot. A hit on its shell fails
+    /// the mission and sets off the explosive it carries, in the air if it is still flying; one
+    /// nobody shoots lands and lies there until the cannon's copy is removed. It is no target (no
+    /// target tag, on the default layer), so the crosshair stays plain over it.
+    /// </summary>
+    public static Template ThrownGrenade(float radius = Blast.DefaultRadius, float damage = Blast.DefaultDamage,
+        float delay = Blast.DefaultDelay, float force = Blast.DefaultForce, float scale = DefaultGrenadeScale) => new("Grenade.Launched", rt =>
+    {
+        var root = new GameObject(rt, ThrownGrenadeName) { Layer = GameLayers.Default };
+        root.Transform.LocalScale = new Vector3(scale);
+        var body = root.AddComponent<Rigidbody>();
+        body.ContinuousCollision = true;
+        body.AngularVelocity = rt.Random.OnUnitSphere * rt.Random.Range(2f, 6f);
+        // A grenade that lands stops where it fell rather than rolling away on its round body.
+        body.AngularDrag = 2f;
+        var explosive = root.AddComponent<ExplosiveObject>();
+        // One hit is all it takes, whoever deals it.
+        explosive.hitPoints = explosive.initialHitPoints = 1f;
+        (explosive.radius, explosive.explosionDamageAmt, explosive.damageDelay, explosive.blastForce) = (radius, damage, delay, force);
+        explosive.explosionEffect = BlastEffects.Blast;
+        explosive.explosionSound = Sounds.BombBlast;
+
+        // The shell is what a shot strikes: it reaches the grenade's handler, which finds the explosive on its parent.
+        var shell = new GameObject(rt, GrenadeShellName, root.Transform) { Layer = GameLayers.Default };
+        var capsule = shell.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.036f;
+        capsule.Height = 0.11f;
+        capsule.Direction = CapsuleDirection.Y;
+        shell.AddComponent<GrenadeObject>();
+        Model(root, ArtKit.Build("Grenade"));
+        return root;
+    });
+
+    /// <summary>How big a thrown grenade is drawn: large enough to tell from the targets at 20 m.</summary>
+    public const float DefaultGrenadeScale = 6.5f;
+
     /// <summary>The four breakable kinds a cannon throws.</summary>
     public static Template[] CannonShots(float scale = DefaultScale) =>
         [Bottle(true, scale), Fruit("Apple", true, scale), Plate(true, scale), Ball(true, scale)];

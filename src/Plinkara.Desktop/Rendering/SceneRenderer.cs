@@ -10,7 +10,8 @@ using RlMaterial = Raylib_cs.Material;
 namespace Plinkara.Desktop.Rendering;
 
 /// <summary>What the last frame cost the GPU side.</summary>
-public readonly record struct RenderStats(int Cameras, int Visible, int Culled, int Triangles, int DrawCalls, int Meshes);
+public readonly record struct RenderStats(int Cameras, int Visible, int Culled, int Triangles, int DrawCalls, int Meshes,
+    int DistanceCulled = 0, int Simplified = 0, int LevelSwitches = 0);
 
 /// <summary>
 /// Draws a <see cref="RenderWorld"/>: every enabled camera in depth order (render-target cameras
@@ -41,6 +42,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private Vector4 lastColor = new(float.NaN), lastEmission = new(float.NaN);
     private int triangles, drawCalls, visibleCount, culledCount, cameraCount;
+    private int distanceCulled, simplified, levelSwitches;
 
     /// <summary>The point lights nearest the camera, at most <see cref="MaxPointLights"/>.</summary>
     private void SetPointLights(RenderWorld world, Vector3 camPos)
@@ -126,7 +128,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Prepare(RenderWorld world)
     {
         foreach (var r in world.Renderers)
+        {
             if (r.Mesh != null) meshes.TryGet(r.Mesh, out _);
+            if (r.Detail != null) PrepareLevels(r.Detail);
+        }
+    }
+
+    private void PrepareLevels(DetailLevels detail)
+    {
+        foreach (var level in detail.Levels) meshes.TryGet(level.Mesh, out _);
     }
 
     /// <summary>The picture of a camera's render target, by the target's name (for UI images).</summary>
@@ -141,6 +151,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(RenderWorld world, int renderWidth, int renderHeight)
     {
         triangles = drawCalls = visibleCount = culledCount = cameraCount = 0;
+        distanceCulled = simplified = levelSwitches = 0;
         world.ResetFrameStats();
         var projection2D = Rlgl.GetMatrixProjection();
         var modelView2D = Rlgl.GetMatrixModelview();
@@ -175,7 +186,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, renderWidth, renderHeight);
         Rlgl.SetMatrixProjection(projection2D);
         Rlgl.SetMatrixModelView(modelView2D);
-        LastFrame = new RenderStats(cameraCount, visibleCount, culledCount, triangles, drawCalls, meshes.Count);
+        LastFrame = new RenderStats(cameraCount, visibleCount, culledCount, triangles, drawCalls, meshes.Count, distanceCulled, simplified, levelSwitches);
     }
 
     private RenderTexture2D TargetFor(RenderTexture target)
@@ -264,6 +275,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var stats = world.CollectVisible(cam, visible, aspect);
         visibleCount += stats.Visible;
         culledCount += stats.Culled;
+        CountDetail(stats);
 
         transparentCount = 0;
         for (int i = 0; i < visible.Count; i++)
@@ -293,6 +305,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawParticlesAndLines(world, cam, camPos, right, up);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
+    }
+
+    private void CountDetail(in CullingStats stats)
+    {
+        distanceCulled += stats.DistanceCulled;
+        simplified += stats.Simplified;
+        levelSwitches += stats.LevelSwitches;
     }
 
     private bool transparentPhase;
@@ -356,7 +375,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawRenderer(MeshRenderer r)
     {
-        var mesh = r.Mesh!;
+        // The culling chose it for this camera: the renderer's own mesh or a simpler far one.
+        var mesh = r.DrawnMesh ?? r.Mesh!;
         if (!meshes.TryGet(mesh, out var gpu)) return;
         var m = r.Material;
         var color = m?.Color ?? Color.White;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Plinkara.Engine.Physics;
 using Plinkara.Engine.Scenes;
 
@@ -13,6 +14,9 @@ namespace Plinkara.Engine;
 /// <see cref="Update"/> and <see cref="LateUpdate"/> each frame; <see cref="OnDisable"/> and
 /// <see cref="OnDestroy"/> on the way out (destruction happens at the end of the frame).
 /// </summary>
+// The engine finds a type's overrides and the methods scheduled by name through reflection, so
+// every component type keeps its methods when the program is trimmed or compiled ahead of time.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private bool enabled = true;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Plinkara.Engine;
@@ -11,7 +12,7 @@ internal sealed class ComponentType
     public readonly int Order;
     public readonly bool HasUpdate, HasLateUpdate, HasFixedUpdate, HasFocus, HasGui, HasCollisionEnter;
 
-    private ComponentType(Type t)
+    private ComponentType([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type t)
     {
         Order = t.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
         HasUpdate = Overrides(t, nameof(Component.Update));
@@ -22,9 +23,10 @@ internal sealed class ComponentType
         HasCollisionEnter = Overrides(t, nameof(Component.OnCollisionEnter), typeof(Physics.Collision));
     }
 
-    public static ComponentType Of(Type t) => cache.GetOrAdd(t, static x => new ComponentType(x));
+    public static ComponentType Of([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type t) =>
+        cache.TryGetValue(t, out var known) ? known : cache.GetOrAdd(t, new ComponentType(t));
 
-    private static bool Overrides(Type t, string name, params Type[] args)
+    private static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type t, string name, params Type[] args)
     {
         var m = t.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, null, args, null);
         return m != null && m.DeclaringType != typeof(Component);

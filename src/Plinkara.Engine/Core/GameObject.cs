@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Plinkara.Engine.Scenes;
 
 namespace Plinkara.Engine;
@@ -68,7 +69,7 @@ public sealed class GameObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AttachComponent(new T());
 
-    public Component AddComponent(Type type)
+    public Component AddComponent([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type} is not a component");
         return AttachComponent((Component)Activator.CreateInstance(type)!);

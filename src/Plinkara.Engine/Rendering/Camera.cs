@@ -97,6 +97,19 @@ public sealed class Camera : Component
     public Frustum GetFrustum(float aspect) => new(View * Projection(aspect));
 
     /// <summary>
+    /// How tall a sphere looks from here, as a share of the viewport's height (1 fills it): its
+    /// diameter over the height the view spans at its distance. It grows as the field of view narrows;
+    /// a sphere round the camera is infinitely large.
+    /// </summary>
+    public float ScreenSize(Vector3 center, float radius)
+    {
+        float d = Vector3.Distance(center, Transform.Position);
+        return d > 0f ? radius / (d * TanHalfFieldOfView) : float.PositiveInfinity;
+    }
+
+    internal float TanHalfFieldOfView => MathF.Tan(fieldOfView * 0.5f * Rad);
+
+    /// <summary>
     /// Where <paramref name="world"/> appears on a surface of <paramref name="surfaceSize"/>: x, y in
     /// pixels from the top-left, z the distance in front of the camera along its forward. Behind the
     /// camera z is negative and x, y are mirrored, as a projection gives them.

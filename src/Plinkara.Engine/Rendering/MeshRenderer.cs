@@ -19,6 +19,19 @@ public sealed class MeshRenderer : Component
     private float sphereRadius;
 
     public Mesh? Mesh { get; set; }
+
+    /// <summary>Simpler meshes for when the renderer looks small, and the size below which it is not
+    /// drawn; null draws <see cref="Mesh"/> at every size (targets, creatures and whatever must stay
+    /// in sight keep it null).</summary>
+    public DetailLevels? Detail { get; set; }
+
+    /// <summary>What the last <see cref="RenderWorld.CollectVisible(Camera, List{MeshRenderer})"/> that kept
+    /// this renderer chose for its camera: <see cref="Mesh"/> or one of <see cref="Detail"/>'s meshes.</summary>
+    public Mesh? DrawnMesh { get; internal set; }
+
+    /// <summary>The level last chosen, and for which camera: a change for the same camera is a switch.</summary>
+    internal int lastLevel;
+    internal Camera? lastLevelCamera;
     /// <summary>Null draws plain white.</summary>
     public Material? Material { get; set; }
     /// <summary>Hides the mesh without disabling the component.</summary>
@@ -27,6 +40,14 @@ public sealed class MeshRenderer : Component
 
     /// <summary>The box around the mesh in world space.</summary>
     public Bounds WorldBounds { get { Refresh(); return worldBounds; } }
+
+    /// <summary>The sphere around the mesh in world space, in one look-up (what culling tests).</summary>
+    public void GetBoundingSphere(out Vector3 center, out float radius)
+    {
+        Refresh();
+        center = sphereCenter;
+        radius = sphereRadius;
+    }
 
     /// <summary>Centre of the sphere around the mesh in world space (what culling tests).</summary>
     public Vector3 BoundingSphereCenter { get { Refresh(); return sphereCenter; } }

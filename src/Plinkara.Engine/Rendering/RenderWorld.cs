@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -101,24 +102,45 @@ public sealed class RenderWorld
         return 0;
     }
 
-    /// <summary>The renderers <paramref name="camera"/> sees, by layer and frustum, for the aspect of its surface.</summary>
+    /// <summary>
+    /// The renderers <paramref name="camera"/> sees, by layer and frustum, for the aspect of its
+    /// surface; a renderer with <see cref="MeshRenderer.Detail"/> is also dropped when it looks too
+    /// small, or drawn simpler (<see cref="MeshRenderer.DrawnMesh"/> says which mesh).
+    /// </summary>
     public CullingStats CollectVisible(Camera camera, List<MeshRenderer> result) => CollectVisible(camera, result, camera.Aspect);
 
     public CullingStats CollectVisible(Camera camera, List<MeshRenderer> result, float aspect)
     {
         result.Clear();
         var frustum = camera.GetFrustum(aspect);
-        int considered = 0, culled = 0, triangles = 0;
+        var eye = camera.Transform.Position;
+        float tan = camera.TanHalfFieldOfView;
+        float tanSquared = tan * tan;
+        int considered = 0, culled = 0, triangles = 0, distanceCulled = 0, simplified = 0, switches = 0;
         foreach (var r in renderers)
         {
             considered++;
             var mesh = r.Mesh;
             if (mesh == null || !r.Visible || !camera.SeesLayer(r.GameObject.Layer)) continue;
-            if (!frustum.Intersects(r.BoundingSphereCenter, r.BoundingSphereRadius)) { culled++; continue; }
+            r.GetBoundingSphere(out var center, out float radius);
+            if (!frustum.Intersects(center, radius)) { culled++; continue; }
+            var detail = r.Detail;
+            if (detail != null)
+            {
+                // The size on screen squared (radius over distance times tan, see Camera.ScreenSize): no root per renderer.
+                float span = Vector3.DistanceSquared(center, eye) * tanSquared;
+                int level = detail.ChooseSquared(span > 0f ? radius * radius / span : float.PositiveInfinity);
+                if (ReferenceEquals(r.lastLevelCamera, camera)) { if (level != r.lastLevel) switches++; }
+                else r.lastLevelCamera = camera;
+                r.lastLevel = level;
+                if (level < 0) { distanceCulled++; continue; }
+                if (level > 0) { simplified++; mesh = detail.MeshOf(level, mesh); }
+            }
+            r.DrawnMesh = mesh;
             result.Add(r);
             triangles += mesh.TriangleCount;
         }
-        var stats = new CullingStats(considered, result.Count, culled, triangles, result.Count);
+        var stats = new CullingStats(considered, result.Count, culled, triangles, result.Count, distanceCulled, simplified, switches);
         FrameStats += stats;
         return stats;
     }

@@ -45,8 +45,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>The store file (full path), whether or not it is in use.</summary>
     public string FilePath { get; }
 
-    /// <summary>False when the store fell back to memory: changes last only for this run.</summary>
-    public bool IsPersistent => connection != null;
+    /// <summary>False when changes last only for this run: the store fell back to memory, or its
+    /// last write failed.</summary>
+    public bool IsPersistent => connection != null && !writeFailing;
 
     /// <summary>Why progress is not being saved, in words for the player; null while saving works.</summary>
     public string? SaveProblem { get; private set; }
@@ -191,6 +192,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             command.ExecuteNonQuery();
             if (writeFailing)
             {
+                // What changed while writing failed lives only in memory: all of it goes down now.
+                WriteAll();
                 writeFailing = false;
                 SaveProblem = null;
                 log.Info($"Preferences: writing to {FilePath} works again.");
@@ -201,6 +204,31 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             // One line per failure streak: a full disk must not flood the log every frame.
             if (!writeFailing) CannotSave($"writing to {FilePath} failed ({e.Message})");
             writeFailing = true;
+        }
+    }
+
+    private void WriteAll()
+    {
+        using var tx = connection!.BeginTransaction();
+        try
+        {
+            deleteAll!.Transaction = tx;
+            upsert!.Transaction = tx;
+            deleteAll.ExecuteNonQuery();
+            foreach (string key in table.SnapshotKeys())
+            {
+                table.TryGet(key, out var value);
+                upsertKey!.Value = key;
+                upsertKind!.Value = (long)value.Kind;
+                upsertValue!.Value = ToColumn(value);
+                upsert.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+        finally
+        {
+            deleteAll!.Transaction = null;
+            upsert!.Transaction = null;
         }
     }
 
@@ -240,6 +268,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 c.Dispose();
                 problem = fault;
                 return AttachOutcome.Unusable;
+            }
+
+            // A header whose format write version is past what SQLite knows lets the file be read but
+            // not written; that shows only once page 1 has been read. The file is sound and readable,
+            // so it is treated as a write-protected one: left as it is, its values read.
+            if (SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") == 1)
+            {
+                table.Clear();
+                if (!fresh) LoadAll(c);
+                c.Dispose();
+                problem = "its header allows reading only";
+                return AttachOutcome.Unavailable;
             }
 
             // Loaded before anything writes, so a read-only file still gives its values for the run.

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Plinkara.Engine;
@@ -37,6 +38,9 @@ internal sealed class InvokeScheduler
         entries.Add(new Entry { Target = target, Method = method, Call = call, Due = runtime.Clock.TimeAsDouble + Math.Max(0f, delay), Repeat = repeat });
     }
 
+    // Component types keep their methods (see Component); the walk up its bases stays within them.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Component and every type derived from it keep their methods.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Component and every type derived from it keep their methods.")]
     private static Action<Component>? Bind(Type type, string name)
     {
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)

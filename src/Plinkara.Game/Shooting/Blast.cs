@@ -111,17 +111,35 @@ public static class Blast
         return damaged;
     }
 
-    /// <summary>The component that takes a blast's damage for an object: its own or its parents'.</summary>
+    /// <summary>
+    /// The component that takes a blast's damage for an object: its own or its parents', the kinds
+    /// ranked creature, flyer, player, bomb, grenade, mine, breakable, and the nearest of a kind
+    /// taken. One walk up the parents serves every kind: a blast asks this of every collider it finds.
+    /// </summary>
     private static Component? ReceiverOf(GameObject go)
     {
-        // A creature takes the blast once, on its health, not once per body part.
-        return (Component?)go.GetComponentInParent<CharacterDamage>()
-            ?? (Component?)go.GetComponentInParent<FlyingDinoAi>()
-            ?? (Component?)go.GetComponentInParent<FPSPlayer>()
-            ?? (Component?)go.GetComponentInParent<ExplosiveObject>()
-            ?? (Component?)go.GetComponentInParent<GrenadeObject>()
-            ?? (Component?)go.GetComponentInParent<MineExplosion>()
-            ?? go.GetComponentInParent<BreakableObject>();
+        Component? flyer = null, player = null, bomb = null, grenade = null, mine = null, breakable = null;
+        for (var t = go.Transform; t != null; t = t.Parent)
+        {
+            var list = t.GameObject.Components;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.IsDestroyed) continue;
+                switch (c)
+                {
+                    // A creature takes the blast once, on its health, not once per body part; nothing outranks it.
+                    case CharacterDamage: return c;
+                    case FlyingDinoAi: flyer ??= c; break;
+                    case FPSPlayer: player ??= c; break;
+                    case ExplosiveObject: bomb ??= c; break;
+                    case GrenadeObject: grenade ??= c; break;
+                    case MineExplosion: mine ??= c; break;
+                    case BreakableObject: breakable ??= c; break;
+                }
+            }
+        }
+        return flyer ?? player ?? bomb ?? grenade ?? mine ?? breakable;
     }
 
     private static void Damage(Component receiver, float damage, Vector3 centre, Transform? attacker)

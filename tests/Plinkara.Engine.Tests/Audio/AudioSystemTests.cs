@@ -66,6 +66,34 @@ public class AudioSystemTests
         Assert.Equal(0, rt.Audio.VoiceCount);
     }
 
+    [Fact]
+    public void RecipeClip_PlayedHeadless_IsNeverMadeAndEndsAfterItsDeclaredLength()
+    {
+        int made = 0;
+        var recipe = new AudioClip("recipe", 3969, () => { made++; return new float[3969]; });
+        var gun = Source("Gun", s => s.Clip = recipe);
+
+        gun.Play();
+        Frames(4);
+        Assert.True(gun.IsPlaying);
+        Frames(1);
+        Assert.False(gun.IsPlaying);
+        Assert.Equal(0, made);
+        Assert.False(recipe.IsLoaded);
+
+        Assert.Equal(3969, recipe.Samples.Length);
+        _ = recipe.Samples;
+        Assert.Equal(1, made);
+    }
+
+    [Fact]
+    public void RecipeClip_MakingAnotherLength_FailsNamingTheClip()
+    {
+        var wrong = new AudioClip("wrong_length", 100, () => new float[99]);
+        var e = Assert.Throws<InvalidOperationException>(() => wrong.Samples);
+        Assert.Contains("wrong_length", e.Message);
+    }
+
     [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 0)]

@@ -122,11 +122,154 @@ public class CullingTests
         Assert.Equal(new[] { "a", "c" }, s.Visible());
     }
 
+    private static Mesh Named(string name, int triangles)
+    {
+        var indices = new ushort[triangles * 3];
+        for (int i = 0; i < indices.Length; i++) indices[i] = (ushort)(i % 3);
+        return new Mesh(name, Cube.Vertices[..3], Cube.Normals[..3], indices);
+    }
+
+    private static readonly Mesh Near = Named("near", 100), Middle = Named("middle", 30), Far = Named("far", 8);
+
+    /// <summary>Middle below 20 % of the screen's height, far below 5 %, gone below 1 %.</summary>
+    private static readonly DetailLevels Thinning = new([new DetailLevel(Middle, 0.2f), new DetailLevel(Far, 0.05f)], cullBelow: 0.01f);
+
+    private static MeshRenderer Detailed(Scene s, float distance, float scale = 1f)
+    {
+        var r = s.Add("detailed", new(0, 0, -distance), scale);
+        r.Mesh = Near;
+        r.Detail = Thinning;
+        return r;
+    }
+
+    [Theory]
+    // field of view, distance, the mesh drawn (null: culled). The cube's sphere has a radius of 0.866.
+    [InlineData(60f, 3f, "near")]
+    [InlineData(60f, 10f, "middle")]   // 0.866 / (10 · tan 30°) = 0.15
+    [InlineData(60f, 40f, "far")]      // 0.0375
+    [InlineData(60f, 140f, "far")]     // 0.0107
+    [InlineData(60f, 160f, null)]      // 0.0094: below 1 %
+    [InlineData(10f, 40f, "near")]     // a zoomed sight: 0.866 / (40 · tan 5°) = 0.25
+    [InlineData(10f, 99f, "middle")]
+    [InlineData(2f, 99f, "near")]
+    public void CollectVisible_RendererWithDetail_DrawsTheMeshItsSizeOnScreenCalls(float fov, float distance, string? drawn)
+    {
+        var s = new Scene();
+        s.Camera.FieldOfView = fov;
+        s.Camera.FarClip = 1000f;
+        var r = Detailed(s, distance);
+
+        var list = new List<MeshRenderer>();
+        var stats = s.World.CollectVisible(s.Camera, list);
+
+        if (drawn == null)
+        {
+            Assert.Empty(list);
+            Assert.Equal((1, 0), (stats.DistanceCulled, stats.Triangles));
+            return;
+        }
+        Assert.Same(r, Assert.Single(list));
+        Assert.Equal(drawn, r.DrawnMesh!.Name);
+        Assert.Equal(r.DrawnMesh.TriangleCount, stats.Triangles);
+        Assert.Equal(drawn == "near" ? 0 : 1, stats.Simplified);
+        Assert.Equal(0, stats.DistanceCulled);
+    }
+
+    [Theory]
+    [InlineData(1f, 150f)]
+    [InlineData(3f, 450f)]
+    public void CollectVisible_SmallerThanTheCullSize_IsDroppedWhereItsSizeSaysSo(float scale, float beyond)
+    {
+        // radius 0.866 · scale, culled below 1 %: beyond 0.866 · scale / (0.01 · tan 30°) = 150 · scale m.
+        var s = new Scene();
+        s.Camera.FarClip = 2000f;
+        var r = Detailed(s, beyond * 0.97f, scale);
+        var list = new List<MeshRenderer>();
+        Assert.Equal(0, s.World.CollectVisible(s.Camera, list).DistanceCulled);
+        r.Transform.LocalPosition = new Vector3(0, 0, -beyond * 1.03f);
+        var stats = s.World.CollectVisible(s.Camera, list);
+        Assert.Equal((1, 0, 0), (stats.DistanceCulled, stats.Culled, stats.Visible));
+
+        // Out of the frustum it counts as the frustum's, whatever its size.
+        s.Camera.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+        stats = s.World.CollectVisible(s.Camera, list);
+        Assert.Equal((0, 1), (stats.DistanceCulled, stats.Culled));
+    }
+
+    [Fact]
+    public void CollectVisible_RendererWithoutDetail_IsDrawnInFullAtAnyDistanceInTheFrustum()
+    {
+        var s = new Scene();
+        s.Camera.FarClip = 5000f;
+        var target = s.Add("target", new(0, 0, -4000), 0.1f);
+        target.Mesh = Near;
+        var list = new List<MeshRenderer>();
+        var stats = s.World.CollectVisible(s.Camera, list);
+        Assert.Same(target, Assert.Single(list));
+        Assert.Same(Near, target.DrawnMesh);
+        Assert.Equal((100, 0, 0), (stats.Triangles, stats.Simplified, stats.DistanceCulled));
+    }
+
+    [Fact]
+    public void CollectVisible_LevelChangesForTheSameCamera_AreCountedAsSwitches()
+    {
+        var s = new Scene();
+        s.Camera.FarClip = 1000f;
+        var r = Detailed(s, 3f);
+        var list = new List<MeshRenderer>();
+        Assert.Equal(0, s.World.CollectVisible(s.Camera, list).LevelSwitches);
+        Assert.Equal(0, s.World.CollectVisible(s.Camera, list).LevelSwitches);
+
+        r.Transform.LocalPosition = new Vector3(0, 0, -40);
+        Assert.Equal(1, s.World.CollectVisible(s.Camera, list).LevelSwitches);
+        // Zooming in is a switch back to full detail.
+        s.Camera.FieldOfView = 5f;
+        var zoomed = s.World.CollectVisible(s.Camera, list);
+        Assert.Equal((1, 0), (zoomed.LevelSwitches, zoomed.Simplified));
+
+        // Another camera choosing otherwise in the same frame is not a switch of either.
+        var wide = new GameObject(s.Runtime, "Wide").AddComponent<Camera>();
+        wide.FarClip = 1000f;
+        Assert.Equal(0, s.World.CollectVisible(wide, list).LevelSwitches);
+        Assert.Same(Far, r.DrawnMesh);
+        Assert.Equal(0, s.World.CollectVisible(s.Camera, list).LevelSwitches);
+        Assert.Same(Near, r.DrawnMesh);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0.2f, 0.2f }, 0f)]
+    [InlineData(new[] { 0.1f, 0.2f }, 0f)]
+    [InlineData(new[] { 0.2f }, 0.3f)]
+    [InlineData(new[] { -0.1f }, 0f)]
+    [InlineData(new float[0], -1f)]
+    [InlineData(new[] { float.NaN }, 0f)]
+    public void DetailLevels_SizesOutOfOrderOrOutOfRange_AreRefused(float[] sizes, float cullBelow)
+    {
+        var levels = sizes.Select(size => new DetailLevel(Middle, size)).ToArray();
+        Assert.ThrowsAny<ArgumentException>(() => new DetailLevels(levels, cullBelow));
+    }
+
+    [Theory]
+    // distance, field of view, radius, share of the viewport's height
+    [InlineData(10f, 90f, 1f, 0.1f)]
+    [InlineData(10f, 60f, 1f, 0.1732f)]
+    [InlineData(100f, 14f, 3f, 0.2443f)]
+    public void ScreenSize_OfASphere_IsItsDiameterOverTheHeightTheViewSpansThere(float distance, float fov, float radius, float share)
+    {
+        var s = new Scene();
+        s.Camera.FieldOfView = fov;
+        s.Camera.Transform.Position = new Vector3(5, 1, 2);
+        var centre = s.Camera.Transform.Position + Vector3.Normalize(new Vector3(1, 0.2f, -3)) * distance;
+        Assert.Equal(share, s.Camera.ScreenSize(centre, radius), 3);
+        Assert.Equal(float.PositiveInfinity, s.Camera.ScreenSize(s.Camera.Transform.Position, radius));
+    }
+
     [Fact]
     public void CollectVisible_SteadyState_AllocatesNothing()
     {
         var s = new Scene();
         for (int i = 0; i < 100; i++) s.Add("r" + i, new(i % 10 - 5, i / 10 - 5, -20 + (i % 7) * 6));
+        for (int i = 0; i < 50; i++) Detailed(s, 2f + i * 2f);
         var list = new List<MeshRenderer>(128);
         s.World.CollectVisible(s.Camera, list);
 

@@ -75,6 +75,46 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Equal(0, reopened.GetInt("a"));
     }
 
+    [Fact]
+    public void Set_WhileWritesFail_NotPersistentThenEveryChangeSavedOnceWritingWorks()
+    {
+        string path = temp.File("prefs.db");
+        const string schema = "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)";
+        using (var store = Open(path))
+        {
+            store.SetInt("coins", 1);
+            store.SetInt("old", 1);
+            using var other = new SqliteConnection($"Data Source={path};Pooling=False");
+            other.Open();
+            Run(other, "DROP TABLE prefs");
+
+            store.SetInt("coins", 2);
+            Assert.False(store.IsPersistent);
+            Assert.NotNull(store.SaveProblem);
+            store.SetString("gun", "Rifle");
+            store.DeleteKey("old");
+
+            Run(other, schema);
+            store.SetFloat("sensitivity", 0.5f);
+            Assert.True(store.IsPersistent);
+            Assert.Null(store.SaveProblem);
+        }
+
+        Assert.Single(capture.Lines, l => l.Level == LogLevel.Error);
+        using var reopened = Open(path);
+        Assert.Equal(2, reopened.GetInt("coins"));
+        Assert.Equal("Rifle", reopened.GetString("gun"));
+        Assert.Equal(0.5f, reopened.GetFloat("sensitivity"));
+        Assert.False(reopened.HasKey("old"));
+    }
+
+    private static void Run(SqliteConnection c, string sql)
+    {
+        using var command = c.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
     public enum BadFile { Garbage, DamagedPages, ForeignTable, WrongColumns }
 
     [Theory]
@@ -137,15 +177,18 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Contains(capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(path));
     }
 
-    public enum Blocked { ReadOnlyFile, ReadOnlyFolder, Unreadable }
+    public enum Blocked { ReadOnlyFile, ReadOnlyFolder, Unreadable, ReadOnlyHeader }
 
     // Each case made in a way that binds for root too: SQLite's read-only mode is what a
     // write-protected file gives; a folder where the journal must go is what a read-only folder
-    // gives; a folder where the file should be fails to open as an unreadable file does.
+    // gives; a folder where the file should be fails to open as an unreadable file does. A header
+    // byte saying the file was written by a newer format (write version above 2) makes SQLite
+    // refuse every write, though it opens and reads the file without complaint.
     [Theory]
     [InlineData(Blocked.ReadOnlyFile)]
     [InlineData(Blocked.ReadOnlyFolder)]
     [InlineData(Blocked.Unreadable)]
+    [InlineData(Blocked.ReadOnlyHeader)]
     public void Open_FileThatCannotBeOpenedForWriting_IsLeftInPlaceReadAndReported(Blocked kind)
     {
         string path = temp.File("prefs.db");
@@ -153,6 +196,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         if (readable) MakeHealthyStore(path);
         else Directory.CreateDirectory(path);
         if (kind == Blocked.ReadOnlyFolder) Directory.CreateDirectory(path + "-wal");
+        if (kind == Blocked.ReadOnlyHeader) PatchFile(path, WriteVersionOffset, 3);
         byte[]? before = readable ? File.ReadAllBytes(path) : null;
 
         var mode = kind == Blocked.ReadOnlyFile ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate;
@@ -217,6 +261,16 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Contains("progress cannot be saved", error.Message);
         Assert.Contains(path, error.Message);
         Assert.DoesNotContain(capture.Lines, l => l.Level == LogLevel.Warning);
+    }
+
+    // The file format's write version in the database header.
+    private const int WriteVersionOffset = 18;
+
+    private static void PatchFile(string path, int offset, params byte[] bytes)
+    {
+        byte[] file = File.ReadAllBytes(path);
+        bytes.CopyTo(file, offset);
+        File.WriteAllBytes(path, file);
     }
 
     private static void MakeHealthyStore(string path)

@@ -144,6 +144,34 @@ public sealed class SoundKitTests(SoundKitFixture fixture) : IClassFixture<Sound
     }
 
     [Fact]
+    public void Create_FreshKit_MakesNoSampleUntilAClipIsUsedAndKnowsEveryLengthBefore()
+    {
+        var fresh = SoundKit.Create();
+        Assert.All(fresh.All, clip => Assert.False(clip.IsLoaded, $"{clip.Name} was synthesized before it was used"));
+
+        // Every declared length is the recipe's: a wrong one fails when the clip is made.
+        foreach (var clip in fresh.All)
+            Assert.Equal(clip.SampleCount, clip.Samples.Length);
+        Assert.All(fresh.All, clip => Assert.True(clip.IsLoaded));
+    }
+
+    [Fact]
+    public void Load_ManyThreadsAtOnce_MakeEachClipOnceAndAsOneThreadWould()
+    {
+        var fresh = SoundKit.Create();
+        var first = new float[fresh.All.Count][];
+        Parallel.For(0, fresh.All.Count * 4, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            var clip = fresh.All[i % fresh.All.Count];
+            var samples = clip.Samples;
+            Interlocked.CompareExchange(ref first[i % fresh.All.Count], samples, null);
+            Assert.Same(first[i % fresh.All.Count], samples);
+        });
+        foreach (var clip in fresh.All)
+            Assert.True(clip.Samples.AsSpan().SequenceEqual(kit.Get(clip.Name).Samples), $"{clip.Name} differs when made on another thread");
+    }
+
+    [Fact]
     public void Get_UnknownName_ThrowsNamingIt()
     {
         var ex = Assert.Throws<KeyNotFoundException>(() => kit.Get("shot_laser"));

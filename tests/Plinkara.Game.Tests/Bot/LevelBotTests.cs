@@ -65,6 +65,32 @@ public class LevelBotTests
         Assert.Equal(r.ShotsFired, r.Hits);
     }
 
+    // Grenades thrown low and fast every 0.2 s across the line from the post to the fruits, a few metres in front of them.
+    private const string Crossfire = """
+        {
+          "place": "forest", "post": { "position": [0, 0, 10] }, "objectives": { "fruits": 4 },
+          "targets": [
+            { "kind": "fruit", "position": [-0.8, 0, -10] }, { "kind": "fruit", "position": [0.8, 0, -10] },
+            { "kind": "fruit", "position": [-0.8, 0, -12] }, { "kind": "fruit", "position": [0.8, 0, -12] }
+          ],
+          "cannons": [ { "position": [-5, 0, -6], "yaw": -90, "barrelRaise": 0, "forceUp": 1.5, "forceForward": 16, "fireRate": 0.2,
+                         "shots": ["grenade", "grenade", "grenade", "grenade", "grenade", "grenade", "grenade", "grenade", "grenade", "ball"] } ]
+        }
+        """;
+
+    [Theory]
+    [InlineData(12345)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Bot_GrenadesFlyingAcrossItsLineOfFire_HoldsFireUntilTheWayIsClear(int seed)
+    {
+        var lines = new List<string>();
+        var def = LevelFile.Parse(Crossfire, "crossfire.json");
+        var r = LevelBot.Play(GameModes.Easy, 1, def, seed: seed, trace: lines.Add);
+        Assert.True(r.Won, Describe(r) + "\n" + string.Join("\n", lines));
+        Assert.Contains(lines, l => l.Contains("a grenade flies into the line of fire"));
+    }
+
     private static string Describe(BotResult r) =>
         $"{r.Mode} {r.Level} with the {r.Gun}: {r.Outcome}, {r.TimeLeft:0} of {r.TimeLimit:0} s and {r.BulletsLeft} of {r.StartBullets} bullets left, {r.Hits} hits in {r.ShotsFired} shots";
 }

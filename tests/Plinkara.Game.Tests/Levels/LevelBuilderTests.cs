@@ -87,6 +87,37 @@ public class LevelBuilderTests
     }
 
     [Fact]
+    public void Cannon_WithAGrenadeInItsShots_LoadsAndThrowsAGrenadeWithTheFilesBlast()
+    {
+        var def = LevelFile.Parse("""
+            {
+              "place": "forest", "post": { "position": [0, 0, 5] }, "objectives": { "plates": 3 },
+              "cannons": [ { "position": [-10, 0, -10], "yaw": -90, "shots": ["plate", "grenade"], "fireRate": 2,
+                             "blast": { "radius": 4, "damage": 90 } } ]
+            }
+            """, "grenades.json");
+        var cannon = Assert.Single(def.Objects.Cannons);
+        Assert.True(cannon.ThrowsGrenades);
+        Assert.Equal(BlastSettings.Default with { Radius = 4f, Damage = 90f }, cannon.GrenadeBlast);
+
+        GameObject level = null!;
+        var s = ShootingScene.Create(build: rt =>
+        {
+            level = new GameObject(rt, "Level 1");
+            LevelBuilder.BuildContent(def, level.Transform, null);
+        });
+        var shooting = level.Transform.FindDeep("Cannon")!.GameObject.GetComponent<CannonShooting>()!;
+        Assert.Equal(2, shooting.m_shotPrefab.Length);
+        var grenade = s.Runtime.Instantiate(shooting.m_shotPrefab[1], new Vector3(0f, 5f, -10f), Quaternion.Identity);
+        var explosive = grenade.GetComponent<ExplosiveObject>()!;
+        Assert.Equal((4f, 90f), (explosive.radius, explosive.explosionDamageAmt));
+        Assert.NotNull(grenade.GetComponentInChildren<GrenadeObject>());
+        // No target: the plates alone count towards the objectives.
+        Assert.Equal(GameLayers.Default, grenade.Layer);
+        Assert.False(GameTags.IsTargetKind(grenade.Tag));
+    }
+
+    [Fact]
     public void LevelContent_DefinitionFailsToBuild_PlaysTheFallbackWithItsSettingsAndNamesTheFile()
     {
         var good = LevelFile.Parse(Yard, "yard.json");

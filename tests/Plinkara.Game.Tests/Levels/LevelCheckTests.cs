@@ -44,6 +44,8 @@ public class LevelCheckTests
         { "a total over what is placed", "\"totalEnemies\": 3, \"text\": \"Break 3.\"", "", "", null, "$.objectives.totalEnemies",
             "3 to destroy, but the level places 2 targets and no launcher throws any" },
         { "a total launchers make up", "\"totalEnemies\": 15, \"text\": \"Break 15.\"", Plates, "", GameModes.Challenging, null, null },
+        { "grenades are no targets", "\"totalEnemies\": 9, \"text\": \"Break 9.\"", "\"cannons\": [ { \"position\": [0, 0, -20], \"yaw\": 180, \"shots\": [\"plate\", \"grenade\"], \"fireRate\": 10 } ],", "",
+            GameModes.Challenging, "$.objectives.totalEnemies", "9 to destroy, but the level places 2 targets and its launchers about 6 in the mission's 120 s" },
         { "a total of none", "\"totalEnemies\": 0, \"text\": \"Look around.\"", "", "", null, "$.objectives.totalEnemies", "expected at least 1, since the level sets no count per kind" },
         { "extras in a harder mode", "\"fruits\": 3", Extra, "", GameModes.Hard, null, null },
         { "extras missing in the easy mode", "\"fruits\": 3", Extra, "", GameModes.Easy, "$.objectives.fruits", "3 required, but the level places 2 and no launcher" },

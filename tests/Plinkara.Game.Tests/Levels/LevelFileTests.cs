@@ -47,10 +47,20 @@ public class LevelFileTests
         { "tall stack", "\"on\": \"Crate\" }", "\"on\": \"Crate\", \"stack\": 1000 }", "$.targets[0].stack", "expected a whole number of at most 10, found 1000", 6 },
         { "blast past the limit", "\"scenery\": [", "\"mines\": [ { \"position\": [0, 0, -5], \"blast\": { \"radius\": 500 } } ], \"scenery\": [", "$.mines[0].blast.radius", "expected a number of at most 30, found 500", 8 },
         { "unknown blast field", "\"scenery\": [", "\"bombs\": [ { \"position\": [0, 0, -5], \"blast\": { \"size\": 5 } } ], \"scenery\": [", "$.bombs[0].blast.size", "unknown field 'size'", 8 },
+        { "unknown cannon shot", "\"scenery\": [", CannonOf("\"shots\": [\"plate\", \"grenades\"]") + " \"scenery\": [", "$.cannons[0].shots[1]",
+            "unknown shot \"grenades\"; expected one of fruit, plate, bottle, ball, Apple, Orange, Watermelon, Pineapple, Banana, grenade", 8 },
+        { "cannon of grenades only", "\"scenery\": [", CannonOf("\"shots\": [\"grenade\", \"grenade\"]") + " \"scenery\": [", "$.cannons[0].shots",
+            "expected at least one target among the shots, not only grenades", 8 },
+        { "cannon blast without grenades", "\"scenery\": [", CannonOf("\"shots\": [\"plate\"], \"blast\": { \"radius\": 3 }") + " \"scenery\": [", "$.cannons[0].blast",
+            "a cannon's 'blast' is that of the grenades it throws; add \"grenade\" to its shots or leave 'blast' out", 8 },
+        { "cannon grenade blast past the limit", "\"scenery\": [", CannonOf("\"shots\": [\"plate\", \"grenade\"], \"blast\": { \"damage\": \"lots\" }") + " \"scenery\": [",
+            "$.cannons[0].blast.damage", "expected a number, found \"lots\"", 8 },
         { "day-long mission", "\"fruits\": 1 },", "\"fruits\": 1 }, \"time\": { \"EasyMode\": 86400 },", "$.time.EasyMode", "expected a number of at most 3600, found 86400", 4 },
     };
 
     private const string FruitTarget = "{ \"kind\": \"fruit\", \"position\": [0, 0, 0], \"on\": \"Crate\" }";
+
+    private static string CannonOf(string fields) => "\"cannons\": [ { \"position\": [-10, 0, -5], \"yaw\": -90, " + fields + " } ],";
 
     private static string ScatterOf(string fields, int copies = 1) =>
         "\"scatter\": [ " + string.Join(", ", Enumerable.Repeat("{ \"model\": \"PineTree\", " + fields + " }", copies)) + " ],";

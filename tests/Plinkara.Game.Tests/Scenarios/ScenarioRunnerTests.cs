@@ -307,6 +307,30 @@ public class ShippedScriptTests
         Assert.InRange(left, 1, bombsBefore - 2);
     }
 
+    [Fact]
+    public void GrenadeScript_ShootsAThrownGrenadeInTheAir_ItBlowsUpThereAndFailsWithBombBlasted()
+    {
+        var runner = PlayShipped("easy-6-grenade.json");
+        Assert.Empty(runner.Errors);
+        var byLabel = runner.Snapshots.ToDictionary(s => (string)s["label"]!);
+
+        var flying = byLabel["flying"]["objects"]!["Grenade"]!;
+        Assert.True((bool)flying["active"]! && (bool)flying["onScreen"]!);
+        Assert.True((double)flying["position"]![1]! > 2.0, $"the grenade is at {flying["position"]}");
+        Assert.False((bool)byLabel["flying"]["constants"]!["GameFailed"]!);
+
+        // Gone in its own blast, high above the clearing.
+        var blast = byLabel["blast"];
+        Assert.False((bool)blast["objects"]!["Grenade"]!["found"]!);
+        Assert.True((bool)blast["objects"]!["Blast"]!["active"]!);
+        Assert.True((double)blast["objects"]!["Blast"]!["position"]![1]! > 2.0);
+        Assert.Contains(blast["sounds"]!.AsArray(), p => (string?)p!["clip"] == "bomb_blast");
+
+        var failed = byLabel["failed"];
+        Assert.Equal("BOMB BLASTED", (string?)failed["texts"]!["gameEndHeadingText"]);
+        Assert.True((bool)failed["constants"]!["GameFailed"]!);
+    }
+
     private static int CountNamed(Plinkara.Engine.Runtime rt, string name)
     {
         int n = 0;

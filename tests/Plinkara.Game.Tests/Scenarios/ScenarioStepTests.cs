@@ -169,6 +169,27 @@ public class ScenarioStepTests
     }
 
     [Fact]
+    public void Aim_AtAnObjectInFlight_FollowsIt_AndTheCentreIsStillOnItWhenTheNextFrameHasRun()
+    {
+        var runner = Play("""[ {"click": "MissionStart"}, {"wait": 0.5} ]""", new ScenarioOptions { Mode = GameModes.Easy, Level = 3 });
+        var rt = runner.Runtime;
+        // A small ball crossing the view at 7 m/s, 20 m out.
+        var ball = new Plinkara.Engine.GameObject(rt, "Drone");
+        ball.Transform.Position = new Vector3(-10f, 4f, -10f);
+        ball.AddComponent<Plinkara.Engine.Physics.SphereCollider>().Radius = 0.2f;
+        var body = ball.AddComponent<Plinkara.Engine.Physics.Rigidbody>();
+        body.UseGravity = false;
+        body.Velocity = new Vector3(7f, 0.5f, 0f);
+        runner.Host.Step();
+
+        Assert.Null(runner.Execute(ScenarioStep.Aim("Drone")));
+        runner.Host.Step();
+        var camera = RenderWorld.Of(rt).MainCamera!.Transform;
+        Assert.True(rt.Physics.Raycast(camera.Position, camera.Forward, out var hit, 100f), "the centre of the view is on nothing");
+        Assert.Equal("Drone", hit.Collider.GameObject.Name);
+    }
+
+    [Fact]
     public void Aim_AtAPath_PutsThatPartInTheCentre_AndAMissingPathIsAnError()
     {
         var runner = Play("""

@@ -47,7 +47,7 @@ public sealed class ReviewState
     public string ToJson()
     {
         var prompts = new JsonArray();
-        foreach (var p in Prompts) prompts.Add(p.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
+        foreach (var p in Prompts) prompts.Add((JsonNode)p.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
         return new JsonObject { ["version"] = 1, ["prompts"] = prompts, ["rated"] = Rated }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
