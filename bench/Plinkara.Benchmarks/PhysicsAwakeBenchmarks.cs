@@ -10,10 +10,12 @@ using Plinkara.Engine.Physics;
 namespace Plinkara.Benchmarks;
 
 /// <summary>
-/// Dynamic bodies kept awake among 300 static boxes: one engine frame (its physics step, the
-/// transform sync and the contact bookkeeping) beside a plain Jitter2 world with the same shapes,
-/// stepped the same way. Every body is woken before each step in both, so none falls asleep, and
+/// Dynamic bodies kept awake among 300 static boxes (a walled floor and posts): one engine frame
+/// (its physics step, the transform sync and the contact bookkeeping) beside a plain Jitter2 world
+/// with the same shapes and the same body settings, stepped the same way. Every body is woken
+/// before each step in both, so none falls asleep. Resting, they lie where they landed; churning,
 /// each step a hundredth of them (in turn) is tossed up, so contacts keep beginning and ending.
+/// The walls keep rolling balls on the floor, so a long run measures the same scene as a short one.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsAwakeBenchmarks
@@ -21,8 +23,13 @@ public class PhysicsAwakeBenchmarks
     private const int StaticBoxes = 300;
     private const float Dt = 0.02f;
 
+    public enum Motion { Resting, Churning }
+
     [Params(20, 50, 200, 500)]
     public int Bodies;
+
+    [Params(Motion.Resting, Motion.Churning)]
+    public Motion Scene;
 
     private Runtime runtime = null!;
     private Rigidbody[] engineBodies = null!;
@@ -31,11 +38,16 @@ public class PhysicsAwakeBenchmarks
     private int engineTurn, jitterTurn;
     private static readonly Vector3 Toss = new(0.5f, 3f, 0.3f);
 
-    // The scene both sides build: a ground box, 299 posts, and the dynamic bodies in layers above.
+    // The scene both sides build: a ground box, four walls round it, 295 posts, and the dynamic
+    // bodies in layers above.
     private static void Layout(Action<Vector3, Vector3> staticBox, Action<Vector3, int> dynamicBody, int bodies)
     {
         staticBox(new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80));
-        for (int i = 0; i < StaticBoxes - 1; i++)
+        staticBox(new Vector3(-40.5f, 2f, 0), new Vector3(1, 4, 82));
+        staticBox(new Vector3(40.5f, 2f, 0), new Vector3(1, 4, 82));
+        staticBox(new Vector3(0, 2f, -40.5f), new Vector3(80, 4, 1));
+        staticBox(new Vector3(0, 2f, 40.5f), new Vector3(80, 4, 1));
+        for (int i = 0; i < StaticBoxes - 5; i++)
             staticBox(new Vector3((i % 20) * 3.5f - 35f, 1f, (i / 20) * 4.5f - 34f), new Vector3(1, 2, 1));
         for (int i = 0; i < bodies; i++)
         {
@@ -81,6 +93,9 @@ public class PhysicsAwakeBenchmarks
             b.AddShape(i % 2 == 0 ? new SphereShape(0.4f) : new BoxShape(0.7f, 0.7f, 0.7f));
             b.Position = new JVector(pos.X, pos.Y, pos.Z);
             b.SetMassInertia(1f);
+            // Jitter's own default damping differs from what a rigid body's drag gives: with it the
+            // baseline's balls would slow down and settle while the engine's roll on.
+            b.Damping = engineBodies[i].Damping;
             jb.Add(b);
         }, Bodies);
         jitterBodies = jb.ToArray();
@@ -98,7 +113,8 @@ public class PhysicsAwakeBenchmarks
     {
         var b = jitterBodies;
         for (int i = 0; i < b.Length; i++) b[i].SetActivationState(true);
-        for (int i = jitterTurn % 100; i < b.Length; i += 100) b[i].Velocity = new JVector(Toss.X, Toss.Y, Toss.Z);
+        if (Scene == Motion.Churning)
+            for (int i = jitterTurn % 100; i < b.Length; i += 100) b[i].Velocity = new JVector(Toss.X, Toss.Y, Toss.Z);
         jitterTurn++;
         jitter.Step(Dt, false);
     }
@@ -108,7 +124,8 @@ public class PhysicsAwakeBenchmarks
     {
         var b = engineBodies;
         for (int i = 0; i < b.Length; i++) b[i].WakeUp();
-        for (int i = engineTurn % 100; i < b.Length; i += 100) b[i].Velocity = Toss;
+        if (Scene == Motion.Churning)
+            for (int i = engineTurn % 100; i < b.Length; i += 100) b[i].Velocity = Toss;
         engineTurn++;
         runtime.Frame(Dt);
     }

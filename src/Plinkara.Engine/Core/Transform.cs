@@ -70,6 +70,20 @@ public sealed class Transform
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
 
+    /// <summary>World pose from physics, one change for both: <paramref name="rotation"/> is already normalised.</summary>
+    internal void SetWorldPose(Vector3 position, Quaternion rotation)
+    {
+        if (parent != null)
+        {
+            Rotation = rotation;
+            Position = position;
+            return;
+        }
+        localPosition = position;
+        localRotation = rotation;
+        MarkDirty();
+    }
+
     /// <summary>Rotates by euler angles (degrees) about the object's own axes or the world's.</summary>
     public void Rotate(Vector3 eulerDegrees, Space relativeTo = Space.Self)
     {

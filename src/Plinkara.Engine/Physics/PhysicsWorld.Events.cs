@@ -37,7 +37,8 @@ public sealed partial class PhysicsWorld
     // A collider pair that lets go and touches again this soon is the same contact (a ball
     // crossing from one triangle of the ground to the next), not a new impact.
     private const int ContactGraceSteps = 3;
-    private int endedContacts;
+    // Pairs that let go, in the order they did: only these are looked at once their grace is over.
+    private readonly Queue<(long Key, int Step)> endedQueue = new();
 
     // Both keyed by the two collider ids, lower first.
     private readonly Dictionary<long, TriggerPair> pairs = new();
@@ -180,7 +181,6 @@ public sealed partial class PhysicsWorld
         if (!FindColliders(arbiter, out var b1, out var b2, out var c1, out var c2)) return;
         long key = PairKey(c1, c2, out var lo, out var hi);
         ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(contacts, key, out bool exists);
-        if (exists && pair.Arbiters == 0) endedContacts--;
         pair.Arbiters++;
         if (exists) return;
         pair.A = lo;
@@ -232,19 +232,23 @@ public sealed partial class PhysicsWorld
         ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(contacts, key);
         if (Unsafe.IsNullRef(ref pair) || pair.Arbiters == 0 || --pair.Arbiters > 0) return;
         pair.EndedStep = stepIndex;
-        endedContacts++;
+        endedQueue.Enqueue((key, stepIndex));
     }
 
     private void ForgetEndedContacts()
     {
-        if (endedContacts == 0) return;
-        foreach (var kv in contacts)
+        while (endedQueue.Count > 0)
         {
-            if (kv.Value.Arbiters > 0 || stepIndex - kv.Value.EndedStep <= ContactGraceSteps) continue;
-            kv.Value.A.contactCount--;
-            kv.Value.B.contactCount--;
-            contacts.Remove(kv.Key);
-            endedContacts--;
+            var (key, step) = endedQueue.Peek();
+            if (stepIndex - step <= ContactGraceSteps) return;
+            endedQueue.Dequeue();
+            // The pair may have touched again, let go again later (a newer entry stands for that),
+            // or been forgotten with its collider.
+            ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(contacts, key);
+            if (Unsafe.IsNullRef(ref pair) || pair.Arbiters > 0 || pair.EndedStep != step) continue;
+            pair.A.contactCount--;
+            pair.B.contactCount--;
+            contacts.Remove(key);
         }
     }
 
@@ -254,7 +258,6 @@ public sealed partial class PhysicsWorld
         foreach (var kv in contacts)
         {
             if (kv.Value.A != c && kv.Value.B != c) continue;
-            if (kv.Value.Arbiters == 0) endedContacts--;
             kv.Value.A.contactCount--;
             kv.Value.B.contactCount--;
             contacts.Remove(kv.Key);

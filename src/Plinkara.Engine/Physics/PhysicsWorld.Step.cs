@@ -94,8 +94,7 @@ public sealed partial class PhysicsWorld
         if (Vector3.DistanceSquared(pos, c.localPosition) < 1e-10f && MathF.Abs(Quaternion.Dot(q, c.localRotation)) > 0.999999f) return;
         c.localPosition = pos;
         c.localRotation = q;
-        s.Translation = (pos - b.Com).ToJ();
-        s.Transformation = q.ToJMatrix();
+        s.SetPlacement((pos - b.Com).ToJ(), q);
         world.DynamicTree.Update(s);
         WakeIfMovable(b.J);
     }
@@ -173,11 +172,11 @@ public sealed partial class PhysicsWorld
                 b.LastPosition = p;
                 b.LastRotation = q;
                 q = Quaternion.Normalize(q);
-                root.Rotation = q;
-                root.Position = p - Vector3.Transform(b.Com, q);
+                root.SetWorldPose(b.Com == Vector3.Zero ? p : p - Vector3.Transform(b.Com, q), q);
             }
             b.RootVersion = root.Version;
-            foreach (var c in b.Colliders) c.seenVersion = c.Transform.Version;
+            var list = b.Colliders;
+            for (int k = 0; k < list.Count; k++) list[k].seenVersion = list[k].Transform.Version;
         }
     }
 }

@@ -356,9 +356,8 @@ public sealed partial class PhysicsWorld
         if (!IsFinite(c.localPosition) || !IsFinite(c.localRotation))
             throw new ArgumentException("its transform is not finite");
         var translation = (c.localPosition - com).ToJ();
-        var m = c.localRotation.ToJMatrix();
         if (c.shapes.Length < 1) c.shapes = new RigidBodyShape[1];
-        c.shapes[c.shapeCount++] = new ColliderShape(c, inner, translation, m);
+        c.shapes[c.shapeCount++] = new ColliderShape(c, inner, translation, c.localRotation);
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
@@ -459,7 +458,7 @@ public sealed partial class PhysicsWorld
                 for (int i = 0; i < c.shapeCount; i++)
                     if (c.shapes[i] is ColliderShape s)
                     {
-                        s.Translation = (c.localPosition - com).ToJ();
+                        s.SetTranslation((c.localPosition - com).ToJ());
                         world.DynamicTree.Update(s);
                     }
             PlaceAtRoot(b);

@@ -24,7 +24,8 @@ public readonly record struct BlastParameters(
 /// The explosion of bombs, grenades and mines. After the charge's delay it shows its effect and
 /// sound where the charge is, then every receiver within the radius on the blast mask whose line to
 /// the centre is not blocked by scenery takes damage falling off linearly with distance, and every
-/// loose rigid body is thrown outwards; the charge is removed.
+/// loose rigid body is thrown outwards; the charge is removed as a whole (a grenade with its
+/// explosive on a part goes with it).
 /// </summary>
 /// <remarks>
 /// A chain stays orderly: each charge is marked as detonated before its own blast and goes off after
@@ -54,8 +55,8 @@ public static class Blast
     private static readonly List<Receiver> receivers = new(64);
     private static readonly List<Rigidbody> bodies = new(64);
 
-    /// <summary>Starts the countdown of <paramref name="charge"/>'s blast; the charge object is removed
-    /// when it goes off. The caller marks the charge as detonated first.</summary>
+    /// <summary>Starts the countdown of <paramref name="charge"/>'s blast; the charge object (with the
+    /// grenade it belongs to) is removed when it goes off. The caller marks the charge as detonated first.</summary>
     public static void Detonate(Component charge, in BlastParameters blast) => charge.StartRoutine(Countdown(charge, blast));
 
     private static IEnumerator Countdown(Component charge, BlastParameters blast)
@@ -65,8 +66,22 @@ public static class Blast
         var at = charge.Transform.Position;
         if (blast.Effect != null) charge.Destroy(charge.Instantiate(blast.Effect, at, Quaternion.Identity), 3f);
         charge.Runtime.Audio.PlayClipAtPoint(blast.Sound, at);
-        Apply(charge.Runtime, at, blast, charge.GameObject);
-        charge.Destroy(charge.GameObject);
+        var whole = WholeCharge(charge);
+        Apply(charge.Runtime, at, blast, whole);
+        charge.Destroy(whole);
+    }
+
+    /// <summary>The object that goes with the blast: the charge's own, or the grenade above it when
+    /// the charge is that grenade's explosive, so no shell is left behind.</summary>
+    private static GameObject WholeCharge(Component charge)
+    {
+        var whole = charge.GameObject;
+        for (var t = charge.Transform.Parent; t != null; t = t.Parent)
+        {
+            var grenade = t.GameObject.GetComponent<GrenadeObject>();
+            if (grenade != null && grenade.ExplosiveObjectComponent == charge) whole = t.GameObject;
+        }
+        return whole;
     }
 
     /// <summary>Damages and pushes what stands around <paramref name="centre"/>; the objects of

@@ -195,4 +195,26 @@ public class RigidbodyTests
         Assert.Equal(5f, hit.Distance, 3);
         Assert.False(s.Physics.Raycast(new Vector3(2.3f, -5f, 1.7f), Vector3.UnitY, out _, 10f, Layers.Mask(0)));
     }
+
+    [Fact]
+    public void RestingBall_TossedClearAndLandingAgain_HearsEachLanding()
+    {
+        var s = new PhysicsScene();
+        s.Ground();
+        var ball = s.Ball("ball", new Vector3(0f, 1f, 0f));
+        var log = ball.GameObject.AddComponent<Recorder>();
+        s.Frames(60);
+        Assert.Equal(new[] { "hit ground" }, log.Calls);
+
+        // Each toss leaves the ground for about half a second, well past the pause that still counts
+        // as the same contact.
+        for (int toss = 0; toss < 3; toss++)
+        {
+            ball.Velocity = new Vector3(0f, 2.5f, 0f);
+            s.Frames(60);
+        }
+
+        Assert.Equal(4, log.Calls.Count);
+        Assert.All(log.Calls, c => Assert.Equal("hit ground", c));
+    }
 }

@@ -183,6 +183,56 @@ public class BlastTests
         Assert.True(charge.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void Grenade_WithItsExplosiveOnAChildOrOnItsParent_GoesOffWholeAndAlone(bool explosiveOnChild, bool setOffByAnotherBlast)
+    {
+        GameObject level = null!, grenade = null!, rock = null!;
+        GameObject? bomb = null;
+        GameObject[] parts = null!;
+        CharacterDamage creature = null!;
+        var s = ShootingScene.Create(build: rt =>
+        {
+            level = new GameObject(rt, "Level");
+            grenade = new GameObject(rt, "Grenade", level.Transform);
+            grenade.Transform.Position = new Vector3(0f, 0f, -10f);
+            var part = new GameObject(rt, explosiveOnChild ? "Charge" : "Shell", grenade.Transform);
+            var pin = new GameObject(rt, "Pin", part.Transform);
+            if (explosiveOnChild)
+            {
+                grenade.AddComponent<SphereCollider>().Radius = 0.1f;
+                grenade.AddComponent<GrenadeObject>();
+                part.AddComponent<ExplosiveObject>();
+            }
+            else
+            {
+                grenade.AddComponent<ExplosiveObject>();
+                part.AddComponent<SphereCollider>().Radius = 0.1f;
+                part.AddComponent<GrenadeObject>();
+            }
+            parts = [grenade, part, pin];
+            rock = new GameObject(rt, "Rock", level.Transform);
+            rock.Transform.Position = new Vector3(1f, 0f, -10f);
+            rock.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+            // Only the grenade's blast reaches the creature; the bomb's reaches the grenade.
+            creature = Creature(rt, new Vector3(3.5f, 0f, -10f));
+            if (setOffByAnotherBlast) bomb = Bomb(rt, new Vector3(-3f, 0f, -10f));
+        });
+
+        if (bomb != null) bomb.GetComponent<ExplosiveObject>()!.ApplyDamage(1000f);
+        else (grenade.GetComponent<GrenadeObject>() ?? parts[1].GetComponent<GrenadeObject>())!.ApplyDamage(5f);
+        s.StepSeconds(0.6f);
+
+        Assert.All(parts, p => Assert.False(p.IsAlive, $"{p.Name} is left"));
+        Assert.True(creature.hitPoints < 1000f, "the grenade's blast did not go off");
+        Assert.True(level.IsAlive && rock.IsAlive && creature.GameObject.IsAlive);
+        Assert.False(bomb?.IsAlive ?? false);
+        Assert.Equal(MissionHeadings.BombBlasted, s.EndHeading());
+    }
+
     [Fact]
     public void ShotMine_GoesOffWithTheSameBlast()
     {
