@@ -407,30 +407,34 @@ public static partial class ArtKit
     /// </summary>
     public static ModelPart Container(ContainerColour colour = ContainerColour.Red)
     {
+        var mesh = Cached("port.container", b => ShippingContainer(b, 10, doorBars: true));
+        // Once the ribs are a pixel or two apart the sides read as flat.
+        var detail = CachedDetail("port.container", () => new DetailLevels([new(Cached("port.container.far", b => ShippingContainer(b, 0, doorBars: false)), 0.05f)]));
+        return WithDetail(Part("Container" + colour, mesh, ContainerMaterial(colour)), detail);
+    }
+
+    private static void ShippingContainer(MeshBuilder b, int ribs, bool doorBars)
+    {
         const float length = 6.06f, width = 2.44f, height = 2.59f;
-        var mesh = Cached("port.container", b =>
-        {
-            const int ribs = 10;
-            const float depth = 0.05f, hx = length * 0.5f, hz = width * 0.5f, run = length - 0.3f;
-            // Top view; zig-zag long walls give ribs that catch the light face by face.
-            var outline = new List<Vector2> { new(-hx, -hz) };
-            for (int i = 0; i < 2 * ribs; i++)
-                outline.Add(new(-run * 0.5f + run * (i + 0.5f) / (2 * ribs), -hz + ((i & 1) == 0 ? depth : 0f)));
-            outline.Add(new(hx, -hz));
-            outline.Add(new(hx, hz));
-            for (int i = 2 * ribs - 1; i >= 0; i--)
-                outline.Add(new(-run * 0.5f + run * (i + 0.5f) / (2 * ribs), hz - ((i & 1) == 0 ? depth : 0f)));
-            outline.Add(new(-hx, hz));
-            b.FaceColor = (p, n) => n.Y > 0.9f ? Color.White.Scaled(0.85f) : Color.White;
-            b.Push(Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, height * 0.5f, 0));
-            b.Extrude(outline.ToArray(), height);
-            b.Pop();
-            b.FaceColor = null;
-            b.Color = Color.White.Scaled(0.45f);
-            foreach (float z in new[] { -0.35f, 0.35f })
-                b.Box(new(0.06f, height - 0.2f, 0.06f), new(hx + 0.02f, height * 0.5f, z));
-        });
-        return Part("Container" + colour, mesh, ContainerMaterial(colour));
+        const float depth = 0.05f, hx = length * 0.5f, hz = width * 0.5f, run = length - 0.3f;
+        // Top view; zig-zag long walls give ribs that catch the light face by face.
+        var outline = new List<Vector2> { new(-hx, -hz) };
+        for (int i = 0; i < 2 * ribs; i++)
+            outline.Add(new(-run * 0.5f + run * (i + 0.5f) / (2 * ribs), -hz + ((i & 1) == 0 ? depth : 0f)));
+        outline.Add(new(hx, -hz));
+        outline.Add(new(hx, hz));
+        for (int i = 2 * ribs - 1; i >= 0; i--)
+            outline.Add(new(-run * 0.5f + run * (i + 0.5f) / (2 * ribs), hz - ((i & 1) == 0 ? depth : 0f)));
+        outline.Add(new(-hx, hz));
+        b.FaceColor = (p, n) => n.Y > 0.9f ? Color.White.Scaled(0.85f) : Color.White;
+        b.Push(Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, height * 0.5f, 0));
+        b.Extrude(outline.ToArray(), height);
+        b.Pop();
+        if (!doorBars) return;
+        b.FaceColor = null;
+        b.Color = Color.White.Scaled(0.45f);
+        foreach (float z in new[] { -0.35f, 0.35f })
+            b.Box(new(0.06f, height - 0.2f, 0.06f), new(hx + 0.02f, height * 0.5f, z));
     }
 
     /// <summary>

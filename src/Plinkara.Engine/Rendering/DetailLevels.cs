@@ -42,16 +42,22 @@ public sealed class DetailLevels
     internal float CullBelowSquared { get; }
 
     /// <summary>Level for a size on screen: 0 the renderer's own mesh, n the n-th of <see cref="Levels"/>, −1 not drawn.</summary>
-    public int Choose(float screenSize) => ChooseSquared(screenSize * screenSize);
+    public int Choose(float screenSize) => Choose(screenSize * screenSize, 1f);
 
-    internal int ChooseSquared(float sizeSquared)
+    /// <summary>
+    /// The level for a sphere whose size on screen is √(<paramref name="radiusSquared"/> /
+    /// <paramref name="spanSquared"/>), the span being its distance times the tangent of half the
+    /// field of view: compared without a root or a division, as the cull runs it per renderer.
+    /// </summary>
+    internal int Choose(float radiusSquared, float spanSquared)
     {
-        if (sizeSquared < CullBelowSquared) return -1;
+        if (radiusSquared < CullBelowSquared * spanSquared) return -1;
         int level = 0;
-        while (level < belowSquared.Length && sizeSquared < belowSquared[level]) level++;
+        var below = belowSquared;
+        while (level < below.Length && radiusSquared < below[level] * spanSquared) level++;
         return level;
     }
 
-    /// <summary>The mesh of a level <see cref="Choose"/> gave (not −1).</summary>
+    /// <summary>The mesh of a level <see cref="Choose(float)"/> gave (not −1).</summary>
     public Mesh MeshOf(int level, Mesh own) => level == 0 ? own : levels[level - 1].Mesh;
 }

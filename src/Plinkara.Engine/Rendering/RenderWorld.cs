@@ -127,16 +127,18 @@ public sealed class RenderWorld
             var detail = r.Detail;
             if (detail != null)
             {
-                // The size on screen squared (radius over distance times tan, see Camera.ScreenSize): no root per renderer.
-                float span = Vector3.DistanceSquared(center, eye) * tanSquared;
-                int level = detail.ChooseSquared(span > 0f ? radius * radius / span : float.PositiveInfinity);
-                if (ReferenceEquals(r.lastLevelCamera, camera)) { if (level != r.lastLevel) switches++; }
-                else r.lastLevelCamera = camera;
-                r.lastLevel = level;
+                // Its size on screen is radius over distance times tan (see Camera.ScreenSize), compared squared.
+                int level = detail.Choose(radius * radius, Vector3.DistanceSquared(center, eye) * tanSquared);
+                if (level != r.lastLevel || !ReferenceEquals(r.lastLevelCamera, camera))
+                {
+                    if (ReferenceEquals(r.lastLevelCamera, camera)) switches++;
+                    r.lastLevel = level;
+                    r.lastLevelCamera = camera;
+                }
                 if (level < 0) { distanceCulled++; continue; }
                 if (level > 0) { simplified++; mesh = detail.MeshOf(level, mesh); }
             }
-            r.DrawnMesh = mesh;
+            if (!ReferenceEquals(r.DrawnMesh, mesh)) r.DrawnMesh = mesh;
             result.Add(r);
             triangles += mesh.TriangleCount;
         }
