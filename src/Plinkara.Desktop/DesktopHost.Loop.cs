@@ -28,6 +28,8 @@ public static partial class DesktopHost
         private FrameRecorder? recorder;
         private bool dumpThisFrame;
         private bool shotFailed;
+        private GlEntryPoints? gpuWait;
+        private TimeSpan lastCpuEnd;
 
         private bool menuReadyLogged;
 
@@ -49,7 +51,12 @@ public static partial class DesktopHost
             this.ui = ui;
             this.input = input;
             this.audio = audio;
-            stats = new FrameTimes(options.Warmup);
+            stats = new FrameTimes(options.Warmup) { PhasesWait = options.PhaseTimes };
+            if (options.PhaseTimes)
+            {
+                gpuWait = new GlEntryPoints();
+                if (!gpuWait.CanFinish) log.Warning("--phase-times: the GPU cannot be waited for here; the phase times are the CPU side only");
+            }
             focused = Raylib.IsWindowFocused();
             if (!focused) runtime.SetFocus(false);
             if (options.DumpFrame != null) recorder = new FrameRecorder();
@@ -93,6 +100,7 @@ public static partial class DesktopHost
             watch.Restart();
             runtime.Frame(seconds);
             double update = watch.Elapsed.TotalMilliseconds;
+            var cpuUpdate = Environment.CpuUsage.TotalTime;
             long afterUpdate = GC.GetAllocatedBytesForCurrentThread();
             frames++;
             if (!menuReadyLogged) LogMenuReady();
@@ -111,13 +119,20 @@ public static partial class DesktopHost
             scene.Draw(world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             scene.Recorder = null;
             dumpThisFrame = false;
+            gpuWait?.Finish();
             double draw3D = watch.Elapsed.TotalMilliseconds;
+            var cpuScene = Environment.CpuUsage.TotalTime;
             long afterScene = GC.GetAllocatedBytesForCurrentThread();
             float dpi = Raylib.GetWindowScaleDPI().X;
-            ui.Draw(runtime.UI, scene, dpi > 0f ? dpi : 1f);
+            if (!(dpi > 0f)) dpi = 1f;
+            ui.Draw(runtime.UI, scene, dpi);
             runtime.DrawGui();
-            ui.DrawGui(runtime.Gui, dpi > 0f ? dpi : 1f);
-            if (showStats) ui.DrawOverlay(stats.Text(scene.LastFrame), new Vector2(8f, 8f), 16f, dpi > 0f ? dpi : 1f);
+            ui.DrawGui(runtime.Gui, dpi);
+            if (showStats) ui.DrawOverlay(stats.Text(scene.LastFrame), new Vector2(8f, 8f), 16f, dpi);
+            ui.EndFrame();
+            // The UI's batch goes out here, so its submission counts as UI rather than as the present.
+            Rlgl.DrawRenderBatchActive();
+            gpuWait?.Finish();
             if (shotThisFrame != null)
             {
                 if (!SaveScreenshot(shotThisFrame)) shotFailed = true;
@@ -125,10 +140,15 @@ public static partial class DesktopHost
             }
             if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(ScreenshotPath());
             double draw = watch.Elapsed.TotalMilliseconds;
+            var cpuUi = Environment.CpuUsage.TotalTime;
             long afterUi = GC.GetAllocatedBytesForCurrentThread();
             Raylib.EndDrawing();
             if (frames == 1) StartupTimeline.Mark("first frame drawn");
-            stats.Add(Raylib.GetFrameTime(), update, draw3D, draw - draw3D, frames);
+            var cpuEnd = Environment.CpuUsage.TotalTime;
+            stats.Add(Raylib.GetFrameTime(), update, draw3D, draw - draw3D, frames, scene.LastFrame.Covered > 0);
+            // The whole process from one frame's end to the next: the game, and the software rasteriser's threads where the GPU is one.
+            if (lastCpuEnd != TimeSpan.Zero) stats.AddCpu((cpuScene - cpuUpdate).TotalMilliseconds, (cpuUi - cpuScene).TotalMilliseconds, (cpuEnd - lastCpuEnd).TotalMilliseconds);
+            lastCpuEnd = cpuEnd;
             stats.AddAllocations(afterUpdate - before, afterScene - afterUpdate, afterUi - afterScene, GC.GetAllocatedBytesForCurrentThread() - afterUi);
             return true;
         }

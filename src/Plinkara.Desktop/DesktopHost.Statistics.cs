@@ -21,9 +21,15 @@ public static partial class DesktopHost
         // Room for 30 minutes at 144 frames a second; past it the percentiles read the first frames.
         private readonly float[] samples = new float[1 << 18];
 
+        private double coveredSum;
+        private int coveredCount;
+        private readonly float[] coveredSamples = new float[1 << 14], plainSamples = new float[1 << 18];
+
         public FrameTimes(int warmup = DefaultWarmup) => this.warmup = Math.Max(0, warmup);
 
-        public void Add(float frameSeconds, double updateMs, double sceneMs, double uiMs, int frame)
+        /// <summary>Adds a frame; <paramref name="covered"/> when a later full-screen camera (the
+        /// head-shot bullet's) hid the ordinary ones, so the two kinds of frame are set side by side.</summary>
+        public void Add(float frameSeconds, double updateMs, double sceneMs, double uiMs, int frame, bool covered = false)
         {
             frameNumber = frame;
             lastFrame = frameSeconds * 1000.0;
@@ -38,9 +44,31 @@ public static partial class DesktopHost
             uiSum += uiMs;
             worst = Math.Max(worst, lastFrame);
             if (count <= samples.Length) samples[count - 1] = (float)lastFrame;
+            if (covered)
+            {
+                coveredSum += lastFrame;
+                if (coveredCount < coveredSamples.Length) coveredSamples[coveredCount] = (float)lastFrame;
+                coveredCount++;
+            }
+            else if (count - coveredCount <= plainSamples.Length) plainSamples[count - coveredCount - 1] = (float)lastFrame;
         }
 
         private long allocUpdate, allocScene, allocUi, allocEnd;
+        private double cpuSceneSum, cpuUiSum, cpuFrameSum;
+        private int cpuCount;
+
+        /// <summary>The scene and UI phases waited for their GPU work (--phase-times): their times hold it.</summary>
+        public bool PhasesWait { get; init; }
+
+        /// <summary>Process CPU time (all threads) of the frame just added and of its scene and UI phases, in milliseconds.</summary>
+        public void AddCpu(double sceneMs, double uiMs, double frameMs)
+        {
+            if (frameNumber <= warmup) return;
+            cpuCount++;
+            cpuSceneSum += sceneMs;
+            cpuUiSum += uiMs;
+            cpuFrameSum += frameMs;
+        }
 
         /// <summary>Bytes the phases of the frame just added allocated: where a frame's garbage comes
         /// from. A script's own steps between frames are not the game's and are not counted.</summary>
@@ -76,7 +104,39 @@ public static partial class DesktopHost
         public string Summary() => count == 0
             ? "too few frames to time"
             : string.Create(CultureInfo.InvariantCulture,
-                $"mean frame {frameSum / count:0.00} ms (worst {worst:0.0}), {Percentiles()}, update {updateSum / count:0.00} ms, scene {sceneSum / count:0.00} ms, UI {uiSum / count:0.00} ms (CPU side), {allocatedSince / count} bytes allocated a frame (update {allocUpdate / count}, scene {allocScene / count}, UI {allocUi / count}, present {allocEnd / count}; {allocatedSince} bytes in {allocatingFrames} of {count} frames after the first {warmup})");
+                $"mean frame {frameSum / count:0.00} ms (worst {worst:0.0}), {Percentiles()}, update {updateSum / count:0.00} ms, scene {sceneSum / count:0.00} ms, UI {uiSum / count:0.00} ms ({(PhasesWait ? "with their GPU work" : "CPU side")}, UI {Share(uiSum, frameSum)} of the frame), {Cpu()}, {allocatedSince / count} bytes allocated a frame (update {allocUpdate / count}, scene {allocScene / count}, UI {allocUi / count}, present {allocEnd / count}; {allocatedSince} bytes in {allocatingFrames} of {count} frames after the first {warmup}){Covered()}");
+
+        /// <summary>The frames a later full-screen camera covered beside the others, when there were any.</summary>
+        private string Covered()
+        {
+            int plain = count - coveredCount;
+            if (coveredCount == 0 || plain == 0) return "";
+            double coveredMean = coveredSum / coveredCount, plainMean = (frameSum - coveredSum) / plain;
+            double coveredP50 = Median(coveredSamples.AsSpan(0, Math.Min(coveredCount, coveredSamples.Length)));
+            double plainP50 = Median(plainSamples.AsSpan(0, Math.Min(plain, plainSamples.Length)));
+            return string.Create(CultureInfo.InvariantCulture,
+                $"; {coveredCount} frames under a full-screen later camera: mean {coveredMean:0.00} ms, p50 {coveredP50:0.00} ms, against {plain} others: mean {plainMean:0.00} ms, p50 {plainP50:0.00} ms (ratio mean {coveredMean / plainMean:0.00}, p50 {coveredP50 / plainP50:0.00})");
+        }
+
+        private static double Median(ReadOnlySpan<float> values)
+        {
+            var sorted = values.ToArray();
+            Array.Sort(sorted);
+            return Percentile(sorted, 0.5);
+        }
+
+        private string Cpu()
+        {
+            if (cpuCount == 0) return "no process CPU time";
+            double frame = cpuFrameSum / cpuCount;
+            // Without the waits the rasteriser's work lands in whichever phase it overlaps: only the frame's total is meaningful.
+            return PhasesWait
+                ? string.Create(CultureInfo.InvariantCulture, $"process CPU {frame:0.00} ms a frame (scene {cpuSceneSum / cpuCount:0.00} ms, UI {cpuUiSum / cpuCount:0.00} ms: UI {Share(cpuUiSum, cpuFrameSum)})")
+                : string.Create(CultureInfo.InvariantCulture, $"process CPU {frame:0.00} ms a frame");
+        }
+
+        private static string Share(double part, double whole) =>
+            string.Create(CultureInfo.InvariantCulture, $"{(whole > 0 ? 100.0 * part / whole : 0):0.0} %");
 
         /// <summary>The overlay's text, rebuilt a few times a second rather than every frame.</summary>
         public string Text(RenderStats s)

@@ -17,6 +17,7 @@ public static class Program
         var frames = WholeNumber("--frames", "Run this many frames, then exit");
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG at this path" };
         var dumpFrame = new Option<string?>("--dump-frame") { Description = "Write the last frame's draw list to this file (for bench/Plinkara.FrameReplay)" };
+        var phaseTimes = new Option<bool>("--phase-times") { Description = "Wait for the GPU at the end of the scene and of the UI, so the exit statistics split the frame's whole cost by phase (the frame gets slower by the waits)" };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene (for example Gallery)" };
         var mode = new Option<string?>("--mode") { Description = "Go straight into a mission of this mode (EasyMode, HardMode, ChallengingMode)" };
         var level = WholeNumber("--level", "Level number (1-20) for --mode");
@@ -27,7 +28,7 @@ public static class Program
 
         var root = new RootCommand("Plinkara — a first-person shooting game")
         {
-            windowed, fullscreen, width, height, dataDir, mute, frames, screenshot, scene, mode, level, seed, script, verbose, dumpFrame, warmup,
+            windowed, fullscreen, width, height, dataDir, mute, frames, screenshot, scene, mode, level, seed, script, verbose, dumpFrame, phaseTimes, warmup,
         };
         root.SetAction(result =>
         {
@@ -43,6 +44,7 @@ public static class Program
                 Frames = result.GetValue(frames),
                 Screenshot = result.GetValue(screenshot),
                 DumpFrame = result.GetValue(dumpFrame),
+                PhaseTimes = result.GetValue(phaseTimes),
                 Scene = result.GetValue(scene),
                 Mode = result.GetValue(mode),
                 Level = result.GetValue(level),
@@ -111,6 +113,8 @@ public sealed class LaunchOptions
     public string? Screenshot { get; init; }
     /// <summary>The file the last frame's draw list goes to.</summary>
     public string? DumpFrame { get; init; }
+    /// <summary>The scene and UI phases wait for the GPU, so their times hold its work.</summary>
+    public bool PhaseTimes { get; init; }
     public string? Scene { get; init; }
     public string? Mode { get; init; }
     public int? Level { get; init; }

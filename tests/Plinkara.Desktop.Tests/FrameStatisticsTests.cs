@@ -26,4 +26,29 @@ public class FrameStatisticsTests
         Assert.Contains("mean frame 50.50 ms (worst 100.0)", summary);
         Assert.Contains("p50 50.00 ms, p90 90.00 ms, p99 99.00 ms", summary);
     }
+
+    [Fact]
+    public void Summary_FramesUnderAFullScreenLaterCamera_AreSetBesideTheOthers()
+    {
+        var times = new DesktopHost.FrameTimes();
+        for (int f = 1; f <= 10; f++) times.Add(1f, 0, 0, 0, f);
+        // 30 ordinary frames of 10 ms and 10 under the bullet's camera of 15 ms, UI 1 ms each.
+        for (int f = 11; f <= 40; f++) times.Add(0.010f, 0, 0, 1, f);
+        for (int f = 41; f <= 50; f++) times.Add(0.015f, 0, 0, 1, f, covered: true);
+
+        var summary = times.Summary();
+        Assert.Contains("10 frames under a full-screen later camera: mean 15.00 ms, p50 15.00 ms, against 30 others: mean 10.00 ms, p50 10.00 ms (ratio mean 1.50, p50 1.50)", summary);
+        Assert.Contains("UI 8.9 % of the frame", summary);
+    }
+
+    [Fact]
+    public void Summary_NoCoveredFrames_SaysNothingOfThem() =>
+        Assert.DoesNotContain("full-screen later camera", Run(covered: false).Summary());
+
+    private static DesktopHost.FrameTimes Run(bool covered)
+    {
+        var times = new DesktopHost.FrameTimes();
+        for (int f = 1; f <= 40; f++) times.Add(0.010f, 0, 0, 0, f, covered);
+        return times;
+    }
 }

@@ -106,6 +106,60 @@ public sealed class WindowTests : IDisposable
     }
 
     [XvfbFact]
+    public void Countdown_TextChanges_ShowsTheNewDigitsAndDrawsThemTheSameEveryFrame()
+    {
+        // Texts are drawn from an atlas once they have been drawn: a changed string must replace
+        // the old one at once, and look the same in the frame it changed and in the frames after.
+        var script = Path.Combine(folder, "countdown.json");
+        File.WriteAllText(script, """
+            { "setup": { "mode": "EasyMode", "level": 1 }, "steps": [
+              { "click": "MissionStart" }, { "wait": 3 }, { "snapshot": "before" },
+              { "wait": 1 }, { "snapshot": "after" }, { "waitFrames": 1 }, { "snapshot": "next" },
+              { "wait": 0.5 }, { "snapshot": "later" } ] }
+            """);
+        var shot = Path.Combine(folder, "shots", "c.png");
+        var result = RunUnderXvfb("--script", script, "--screenshot", shot, "--data-dir", folder, "--width", "1280", "--height", "720");
+        Assert.False(result.TimedOut, "the game did not finish its script");
+        Assert.Equal(0, result.ExitCode);
+
+        PngImage Shot(string label) => PngImage.Load(Path.Combine(folder, "shots", $"c-{label}.png"));
+        var before = Shot("before");
+        var after = Shot("after");
+        // The countdown's panel at the top centre, over open sky.
+        const int x0 = 560, y0 = 16, x1 = 720, y1 = 72;
+        int Differing(PngImage a, PngImage b, int left, int right)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = left; x < right; x++)
+                {
+                    var (r1, g1, b1) = a.Pixel(x, y);
+                    var (r2, g2, b2) = b.Pixel(x, y);
+                    if (Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) > 6) n++;
+                }
+            return n;
+        }
+        int White(PngImage a)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                {
+                    var (r, g, b) = a.Pixel(x, y);
+                    if (r > 220 && g > 220 && b > 220) n++;
+                }
+            return n;
+        }
+
+        Assert.True(White(before) > 150 && White(after) > 150, $"the countdown's digits are missing ({White(before)} and {White(after)} white pixels)");
+        Assert.True(Differing(before, after, x0, x1) > 40, "a second later the countdown shows the same picture: the old string was drawn");
+        // Minutes and the colon stay; only the seconds change.
+        Assert.Equal(0, Differing(before, after, x0, 640));
+        Assert.Equal(0, Differing(after, Shot("next"), x0, x1));
+        Assert.Equal(0, Differing(after, Shot("later"), x0, x1));
+    }
+
+    [XvfbFact]
     public void MenuScript_ShowsTheMainMenuAndTheShopWithTheKeyboardFocusRing()
     {
         var script = Path.Combine(folder, "menu.json");

@@ -10,13 +10,16 @@ public static class SharedSounds
 
     public static SoundKit Kit => kit.Value;
 
-    /// <summary>Starts synthesizing the clips on one worker thread, shortest first (the menu's clicks
-    /// before the ambience beds), so the kit is made while the window opens without taking more than
-    /// one core from it; a clip needed before the worker gets to it is made (or waited for) then.</summary>
+    /// <summary>Starts synthesizing the clips on one worker thread, so the kit is made while the window
+    /// opens without taking more than one core from it: first the forest bed the main menu plays from
+    /// its first frame, then the rest shortest first. A clip needed before the worker gets to it is
+    /// made (or waited for) then.</summary>
     public static void Prewarm()
     {
         var clips = new List<AudioClip>(Kit.All);
         clips.Sort(static (a, b) => a.SampleCount.CompareTo(b.SampleCount));
+        clips.Remove(Kit.AmbienceForest);
+        clips.Insert(0, Kit.AmbienceForest);
         ThreadPool.UnsafeQueueUserWorkItem(static list =>
         {
             foreach (var clip in list) clip.Load();

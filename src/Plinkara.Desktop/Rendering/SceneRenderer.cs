@@ -9,9 +9,10 @@ using RlMaterial = Raylib_cs.Material;
 
 namespace Plinkara.Desktop.Rendering;
 
-/// <summary>What the last frame cost the GPU side.</summary>
+/// <summary>What the last frame cost the GPU side. <paramref name="Covered"/> screen cameras were
+/// not drawn because a later full-screen camera (the head-shot bullet's) hid them.</summary>
 public readonly record struct RenderStats(int Cameras, int Visible, int Culled, int Triangles, int DrawCalls, int Meshes,
-    int DistanceCulled = 0, int Simplified = 0, int LevelSwitches = 0);
+    int DistanceCulled = 0, int Simplified = 0, int LevelSwitches = 0, int Covered = 0);
 
 /// <summary>
 /// Draws a <see cref="RenderWorld"/>: every enabled camera in depth order (render-target cameras
@@ -173,7 +174,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.EndTextureMode();
         }
         // A full-screen camera drawn later (the head-shot bullet's) hides the ones before it.
-        for (int i = RenderWorld.FirstShownScreenCamera(cameras); i < cameras.Count; i++)
+        int first = RenderWorld.FirstShownScreenCamera(cameras), covered = 0;
+        for (int i = 0; i < first; i++)
+            if (cameras[i].RenderTarget == null) covered++;
+        for (int i = first; i < cameras.Count; i++)
         {
             var cam = cameras[i];
             if (cam.RenderTarget != null) continue;
@@ -186,7 +190,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, renderWidth, renderHeight);
         Rlgl.SetMatrixProjection(projection2D);
         Rlgl.SetMatrixModelView(modelView2D);
-        LastFrame = new RenderStats(cameraCount, visibleCount, culledCount, triangles, drawCalls, meshes.Count, distanceCulled, simplified, levelSwitches);
+        LastFrame = new RenderStats(cameraCount, visibleCount, culledCount, triangles, drawCalls, meshes.Count, distanceCulled, simplified, levelSwitches, covered);
     }
 
     private RenderTexture2D TargetFor(RenderTexture target)

@@ -19,6 +19,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly List<UiDrawItem> items = new();
     private readonly FontCache fonts;
     private readonly TextLayouts layouts = new();
+    private readonly TextCache texts = new(new GlEntryPoints());
     private readonly HashSet<string> unknownSprites = new(StringComparer.Ordinal);
     private readonly DebugLog log;
     private readonly List<byte[]> overlayLines = new();
@@ -32,18 +33,31 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public int ItemsDrawn { get; private set; }
 
+    /// <summary>Lines rendered into the text atlas so far.</summary>
+    public int TextRenders => texts.Renders;
+
     public void Draw(UiSystem ui, SceneRenderer scene, float dpiScale)
     {
         layouts.NextFrame();
+        texts.NextFrame();
         ui.CollectDrawItems(items);
         ItemsDrawn = items.Count;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
             if (item.Kind == UiDrawKind.Text) DrawText(item, item.Source, dpiScale);
-            else DrawImage(item, scene);
+            else
+            {
+                texts.EndText();
+                DrawImage(item, scene);
+            }
         }
+        texts.EndText();
     }
+
+    /// <summary>After everything of the frame is drawn: brings the text atlas up to date with the
+    /// texts that were drawn directly this frame.</summary>
+    public void EndFrame() => texts.RenderPending();
 
     // --- images ----------------------------------------------------------------------------
 
@@ -171,24 +185,23 @@ internal sealed unsafe class UiRenderer : IDisposable
     public void DrawGui(ImmediateGui gui, float dpiScale)
     {
         var labels = gui.Labels;
-        for (int i = 0; i < labels.Count; i++)
-        {
-            var label = labels[i];
-            var item = new UiDrawItem
-            {
-                Kind = UiDrawKind.Text,
-                Rect = label.Rect,
-                Color = label.Color,
-                Scale = 1f,
-                Text = label.Text,
-                FontSize = label.FontSize,
-                Alignment = label.Alignment,
-                Wrap = false,
-            };
-            DrawText(item, label.Owner, dpiScale);
-        }
+        for (int i = 0; i < labels.Count; i++) DrawText(GuiItem(labels[i]), labels[i].Owner, dpiScale);
+        texts.EndText();
     }
 
+    private static UiDrawItem GuiItem(in GuiLabel label) => new()
+    {
+        Kind = UiDrawKind.Text,
+        Rect = label.Rect,
+        Color = label.Color,
+        Scale = 1f,
+        Text = label.Text,
+        FontSize = label.FontSize,
+        Alignment = label.Alignment,
+        Wrap = false,
+    };
+
+    /// <summary>Draws a text line by line, from the text atlas where it holds them.</summary>
     private void DrawText(in UiDrawItem item, object layoutKey, float dpiScale)
     {
         var text = item.Text;
@@ -226,6 +239,8 @@ internal sealed unsafe class UiRenderer : IDisposable
                 _ => r.X,
             };
             var pos = Snap(new Vector2(x, top + i * lineHeight), dpiScale);
+            if (texts.Draw(layout.Lines[i], width, font, size, spacing, pos, color, item.Effect, effect, offset, dpiScale)) continue;
+            texts.EndText();
             fixed (byte* p = layout.Lines[i])
             {
                 var s = (sbyte*)p;
@@ -288,5 +303,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         return new Rectangle(r.X + (r.Width - w) * 0.5f, r.Y + (r.Height - h) * 0.5f, w, h);
     }
 
-    public void Dispose() => fonts.Dispose();
+    public void Dispose()
+    {
+        texts.Dispose();
+        fonts.Dispose();
+    }
 }
