@@ -331,18 +331,4 @@ public static partial class ArtKit
         });
         return Painted("Mine", body).Add(Painted("Trigger", trigger, new(0, 0.07f, 0)));
     }
-
-    /// <summary>The ball of fire a blast flashes up: a rough sphere, bright at the core, in one
-    /// emissive see-through material that the effect fades.</summary>
-    public static Mesh FireballMesh() => Cached("effect.fireball", b =>
-    {
-        // Flames in patches: yellow, orange and red faces, redder towards the bottom.
-        b.FaceColor = (p, n) =>
-        {
-            float h = MathF.Abs(MathF.Sin(p.X * 12.99f + p.Y * 78.23f + p.Z * 37.72f) * 437.58f) % 1f;
-            var flame = h < 0.4f ? Palette.Spark : h < 0.8f ? Color.FromHex("#FF8A2A") : Color.FromHex("#E5482A");
-            return Color.Lerp(flame, Palette.BombRed, Math.Clamp(0.4f - p.Y, 0f, 0.6f));
-        };
-        b.Icosphere(0.5f, 1);
-    });
 }

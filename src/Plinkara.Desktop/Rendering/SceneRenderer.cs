@@ -17,7 +17,8 @@ public readonly record struct RenderStats(int Cameras, int Visible, int Culled, 
 /// <summary>
 /// Draws a <see cref="RenderWorld"/>: every enabled camera in depth order (render-target cameras
 /// first, so the screen can show their pictures), each into its viewport with its own clear, sky,
-/// lit opaque meshes, transparent meshes back to front, then particles and lines. Projection and
+/// lit opaque meshes, transparent meshes back to front, then particles (soft sprites, back to front
+/// across every burst) and lines. Projection and
 /// view are our own matrices (OpenGL depth −1..1), handed to rlgl transposed.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
@@ -40,6 +41,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int transparentCount;
     private readonly Dictionary<int, RenderTexture2D> targets = new();
     private readonly Dictionary<string, RenderTexture2D> targetsByName = new(StringComparer.Ordinal);
+
+    private readonly ParticleSprites sprites;
+    private float[] particleDepth = new float[1024];
+    private ParticleRef[] particleRefs = new ParticleRef[1024];
 
     private Vector4 lastColor = new(float.NaN), lastEmission = new(float.NaN);
     private int triangles, drawCalls, visibleCount, culledCount, cameraCount;
@@ -90,6 +95,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         skyValid = Raylib.IsShaderValid(sky);
         if (!skyValid) log.Error("the sky shader did not compile; the sky is a plain colour");
 
+        sprites = new ParticleSprites(log);
         material = Raylib.LoadMaterialDefault();
         if (litValid)
         {
@@ -306,7 +312,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Array.Clear(transparent, 0, transparentCount);
         }
 
-        DrawParticlesAndLines(world, cam, camPos, right, up);
+        DrawParticlesAndLines(world, cam, camPos, right, up, forward);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
     }
@@ -440,32 +446,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
         triangles += 2;
     }
 
-    private void DrawParticlesAndLines(RenderWorld world, Camera cam, Vector3 camPos, Vector3 right, Vector3 up)
+    private void DrawParticlesAndLines(RenderWorld world, Camera cam, Vector3 camPos, Vector3 right, Vector3 up, Vector3 forward)
     {
         var bursts = world.ParticleBursts;
         var lines = world.Lines;
         if (bursts.Length == 0 && lines.Length == 0) return;
+        int count = SortParticles(bursts, cam, camPos, forward);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.SetTexture(sprites.TextureId);
         int quads = 0;
         Rlgl.Begin(DrawMode.Quads);
-        foreach (var burst in bursts)
+        for (int i = 0; i < count; i++)
         {
-            if (burst.AliveCount == 0 || !cam.SeesLayer(burst.GameObject.Layer)) continue;
-            foreach (ref readonly var p in burst.Particles)
+            var at = particleRefs[i];
+            var burst = bursts[at.Burst];
+            ref readonly var p = ref burst.Particles[at.Slot];
+            float half = p.Size * 0.5f;
+            float u0 = sprites.Left(burst.Sprite), u1 = u0 + ParticleSprites.CellWidth;
+            var r = right * half;
+            var u = up * half;
+            var centre = p.Position;
+            if (burst.Stretch > 0f)
             {
-                if (!p.Alive || p.Color.A <= 0f) continue;
-                float half = p.Size * 0.5f;
-                var r = right * half;
-                var u = up * half;
-                Rlgl.Color4ub(MeshCache.ToByte(p.Color.R), MeshCache.ToByte(p.Color.G), MeshCache.ToByte(p.Color.B), MeshCache.ToByte(p.Color.A));
-                Vertex(p.Position - r - u);
-                Vertex(p.Position + r - u);
-                Vertex(p.Position + r + u);
-                Vertex(p.Position - r + u);
-                quads++;
+                // A streak along the motion as the camera sees it, trailing behind the particle.
+                var across = p.Velocity - forward * Vector3.Dot(p.Velocity, forward);
+                float speed = across.Length();
+                float length = speed * burst.Stretch;
+                if (length > half * 0.25f)
+                {
+                    var along = across / speed;
+                    centre -= along * (length * 0.5f);
+                    r = along * (half + length * 0.5f);
+                    u = Vector3.Cross(forward, along) * half;
+                }
             }
+            Rlgl.Color4ub(MeshCache.ToByte(p.Color.R), MeshCache.ToByte(p.Color.G), MeshCache.ToByte(p.Color.B), MeshCache.ToByte(p.Color.A));
+            Rlgl.TexCoord2f(u0, 1f);
+            Vertex(centre - r - u);
+            Rlgl.TexCoord2f(u1, 1f);
+            Vertex(centre + r - u);
+            Rlgl.TexCoord2f(u1, 0f);
+            Vertex(centre + r + u);
+            Rlgl.TexCoord2f(u0, 0f);
+            Vertex(centre - r + u);
+            quads++;
         }
         foreach (var line in lines)
         {
@@ -484,10 +509,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 float len = side.Length();
                 if (len < 1e-6f) continue;
                 side *= half / len;
-                Vertex(a - side);
-                Vertex(b - side);
-                Vertex(b + side);
-                Vertex(a + side);
+                SolidVertex(a - side);
+                SolidVertex(b - side);
+                SolidVertex(b + side);
+                SolidVertex(a + side);
                 quads++;
             }
         }
@@ -504,6 +529,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    /// <summary>A vertex on the sprite sheet's solid middle: full colour, in one batch with the particles.</summary>
+    private static void SolidVertex(Vector3 v)
+    {
+        Rlgl.TexCoord2f(ParticleSprites.SolidU, ParticleSprites.SolidV);
+        Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    /// <summary>Every visible particle the camera sees, farthest first, in <see cref="particleRefs"/>:
+    /// soft sprites blend right only when each is drawn over what lies behind it.</summary>
+    private int SortParticles(ReadOnlySpan<ParticleBurst> bursts, Camera cam, Vector3 camPos, Vector3 forward)
+    {
+        int count = 0;
+        for (int b = 0; b < bursts.Length; b++)
+        {
+            var burst = bursts[b];
+            if (burst.AliveCount == 0 || !cam.SeesLayer(burst.GameObject.Layer)) continue;
+            var pool = burst.Particles;
+            for (int i = 0; i < pool.Length; i++)
+            {
+                ref readonly var p = ref pool[i];
+                if (!p.Alive || p.Color.A <= 0f) continue;
+                float depth = Vector3.Dot(p.Position - camPos, forward);
+                if (depth < -p.Size) continue;
+                if (count == particleRefs.Length)
+                {
+                    Array.Resize(ref particleRefs, count * 2);
+                    Array.Resize(ref particleDepth, count * 2);
+                }
+                // Sorted ascending, so the farthest (largest depth) comes first.
+                particleDepth[count] = -depth;
+                particleRefs[count++] = new ParticleRef(b, i);
+            }
+        }
+        if (count > 1) Array.Sort(particleDepth, particleRefs, 0, count);
+        return count;
+    }
 
     /// <summary>A right-handed perspective with OpenGL's clip depth (−1 near, 1 far), row-vector convention.</summary>
     internal static Matrix4x4 GlPerspective(float tanHalfFov, float aspect, float near, float far)
@@ -533,6 +595,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        sprites.Dispose();
         foreach (var rt in targets.Values) Raylib.UnloadRenderTexture(rt);
         targets.Clear();
         targetsByName.Clear();
@@ -541,4 +604,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly record struct TransparentDraw(float DistanceSquared, MeshRenderer Renderer);
+
+    private readonly record struct ParticleRef(int Burst, int Slot);
 }

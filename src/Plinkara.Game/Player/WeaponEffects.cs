@@ -40,6 +40,7 @@ public sealed class WeaponEffects : Component
         shells = Burst("Shells", 48, 0f);
         smoke = Burst("MuzzleSmoke", 96, 0.8f);
         smoke.EndSizeFactor = 2.5f;
+        smoke.Sprite = ParticleBurst.PuffSprite;
 
         var markMesh = WeaponMeshes.BulletMark;
         var markMaterial = WeaponMeshes.BulletMarkMaterial();

@@ -28,6 +28,9 @@ public sealed class BurstEmitter : Component
     public float gravity = ParticleBurst.EarthGravity;
     /// <summary>Particles start anywhere within this radius of the object.</summary>
     public float radius;
+    /// <summary>Seconds before the particles appear, each a little sooner or later than the next so
+    /// they do not all pop up in one frame (smoke once the flame has burnt out).</summary>
+    public float delay;
 
     public override void OnEnable()
     {
@@ -35,7 +38,7 @@ public sealed class BurstEmitter : Component
         if (burst == null || count <= 0) return;
         var origin = Transform.Position;
         var v = local ? Vector3.Transform(velocity, Transform.Rotation) : velocity;
-        if (radius <= 0f)
+        if (radius <= 0f && delay <= 0f)
         {
             burst.Emit(count, origin, v, spread, color, size, lifetime, gravity);
             return;
@@ -43,6 +46,10 @@ public sealed class BurstEmitter : Component
         // Spread the start points too, a particle at a time, so a big target does not burst from a dot.
         var random = Runtime.Random;
         for (int i = 0; i < count; i++)
-            burst.Emit(1, origin + random.InsideUnitSphere * radius, v, spread, color, size * (0.7f + 0.6f * random.Value), lifetime, gravity);
+        {
+            var at = radius > 0f ? origin + random.InsideUnitSphere * radius : origin;
+            float wait = delay > 0f ? delay * (0.6f + 0.8f * random.Value) : 0f;
+            burst.Emit(1, at, v, spread, color, size * (0.7f + 0.6f * random.Value), lifetime, gravity, wait);
+        }
     }
 }

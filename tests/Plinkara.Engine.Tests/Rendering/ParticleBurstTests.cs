@@ -81,4 +81,54 @@ public class ParticleBurstTests
         rt.Frame(0.1f);
         Assert.True(burst.Particles[0].Position.Z < 3f); // moving along the object's forward
     }
+
+    [Fact]
+    public void Emit_WithADelay_StaysUnseenAndStillThenStartsFromWhereItWasEmitted()
+    {
+        var (_, burst) = NewBurst(4);
+        burst.FadeOut = false;
+        burst.Emit(1, new Vector3(0, 1, 0), new Vector3(2, 0, 0), 0f, Color.White, 0.5f, 1f, 0f, 0.3f);
+
+        Assert.Equal(1, burst.AliveCount);
+        Assert.Equal(0f, burst.Particles[0].Color.A);
+        for (int i = 0; i < 10; i++) burst.Advance(0.02f);
+        var waiting = burst.Particles[0];
+        Assert.True(waiting.Waiting);
+        Assert.Equal(0f, waiting.Color.A);
+        Assert.Equal(new Vector3(0, 1, 0), waiting.Position);
+
+        // 0.2 s later it has lived 0.1 s of it: it moved only for that part.
+        for (int i = 0; i < 10; i++) burst.Advance(0.02f);
+        var shown = burst.Particles[0];
+        Assert.False(shown.Waiting);
+        Assert.Equal(1f, shown.Color.A, 3);
+        Assert.Equal(0.2f, shown.Position.X, 2);
+
+        // The lifetime runs from when it appeared.
+        burst.Advance(0.85f);
+        Assert.Equal(1, burst.AliveCount);
+        burst.Advance(0.1f);
+        Assert.Equal(0, burst.AliveCount);
+    }
+
+    [Fact]
+    public void Advance_WithFadeInAndEndTint_RisesThenFadesAndShiftsColourOverLife()
+    {
+        var (_, burst) = NewBurst(4);
+        burst.FadeIn = 0.25f;
+        burst.EndTint = new Color(1f, 0.5f, 0f);
+        burst.Emit(1, Vector3.Zero, Vector3.Zero, 0f, new Color(1f, 1f, 1f, 0.8f), 0.2f, 1f, 0f);
+        Assert.Equal(0f, burst.Particles[0].Color.A);
+
+        burst.Advance(0.125f);
+        var rising = burst.Particles[0].Color;
+        Assert.Equal(0.8f * 0.5f * 0.875f, rising.A, 3);
+
+        burst.Advance(0.375f);
+        var half = burst.Particles[0].Color;
+        Assert.Equal(0.4f, half.A, 3);
+        Assert.Equal(1f, half.R, 3);
+        Assert.Equal(0.75f, half.G, 3);
+        Assert.Equal(0.5f, half.B, 3);
+    }
 }
