@@ -48,10 +48,13 @@ public static partial class Program
     private static int ReplayCommand(string path, int frames, string? screenshot)
     {
         var replay = Replay.Load(path);
-        var times = replay.Run(frames + Warmup, screenshot == null ? null : Path.GetFullPath(screenshot));
+        var (times, cpu) = replay.Run(frames + Warmup, screenshot == null ? null : Path.GetFullPath(screenshot));
         var s = Stats.Of(times.AsSpan(Warmup));
+        double cpuMean = 0;
+        foreach (var c in cpu.AsSpan(Warmup)) cpuMean += c;
+        cpuMean /= Math.Max(1, times.Length - Warmup);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"replay: {times.Length} frames of {replay.DrawCount} draws, {replay.Triangles} triangles: {s}"));
+            $"replay: {times.Length} frames of {replay.DrawCount} draws, {replay.Triangles} triangles: {s}, process CPU {cpuMean:0.00} ms a frame"));
         return 0;
     }
 
@@ -104,11 +107,12 @@ public static partial class Program
                 if (d.Success) drawn = d.Value;
                 if (g.Success && File.Exists(dump))
                 {
-                    var r = ReplayLine().Match(Capture(self, ["replay", dump, "--frames", frames.ToString(CultureInfo.InvariantCulture)]));
+                    var replayOutput = Capture(self, ["replay", dump, "--frames", frames.ToString(CultureInfo.InvariantCulture)]);
+                    var r = ReplayLine().Match(replayOutput);
                     if (r.Success)
                     {
-                        gameRuns.Add(Stats.Parse(g));
-                        replayRuns.Add(Stats.Parse(r));
+                        gameRuns.Add(Stats.Parse(g) with { Cpu = CpuOf(File.ReadAllText(log)) });
+                        replayRuns.Add(Stats.Parse(r) with { Cpu = CpuOf(replayOutput) });
                     }
                 }
                 try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
@@ -129,7 +133,23 @@ public static partial class Program
         Row("  replay ", replay.Select(s => s.Values));
         Row("  ratio  ", game.Zip(replay, (a, b) => a.Values.Zip(b.Values, (x, y) => y > 0 ? x / y : double.NaN).ToArray()), ratio: true);
         Row("  game p99/p50 ", game.Select(s => new[] { s.P99 / s.P50 }), ratio: true, single: true);
+        // Process CPU time a frame (with a software rasteriser, the GPU's work too) moves far less with the machine's load.
+        if (game.All(s => s.Cpu > 0) && replay.All(s => s.Cpu > 0))
+        {
+            Row("  CPU game   ", game.Select(s => new[] { s.Cpu }), single: true);
+            Row("  CPU replay ", replay.Select(s => new[] { s.Cpu }), single: true);
+            Row("  CPU ratio  ", game.Zip(replay, (a, b) => new[] { a.Cpu / b.Cpu }), ratio: true, single: true);
+        }
     }
+
+    private static double CpuOf(string text)
+    {
+        var m = CpuLine().Match(text);
+        return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+    }
+
+    [GeneratedRegex(@"process CPU ([\d.]+) ms a frame")]
+    private static partial Regex CpuLine();
 
     private static void Row(string label, IEnumerable<double[]> rows, bool ratio = false, bool single = false)
     {
@@ -204,6 +224,9 @@ public static partial class Program
             sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(fraction * sorted.Length) - 1, 0, sorted.Length - 1)];
 
         public double Worst { get; init; }
+
+        /// <summary>Process CPU time a frame, in milliseconds; 0 when the run did not give it.</summary>
+        public double Cpu { get; init; }
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
             $"mean frame {Mean:0.00} ms (worst {Worst:0.0}), p50 {P50:0.00} ms, p90 {P90:0.00} ms, p99 {P99:0.00} ms");

@@ -123,7 +123,9 @@ internal sealed unsafe class Replay
 
     /// <summary>Opens the window the game had and draws the frame <paramref name="frames"/> times;
     /// returns each frame's time in milliseconds.</summary>
-    public float[] Run(int frames, string? screenshot = null)
+    /// <summary>Draws the frame <paramref name="frames"/> times; returns each frame's time and the
+    /// process's CPU time over all its threads (with a software rasteriser, the GPU's work too), in milliseconds.</summary>
+    public (float[] Times, float[] Cpu) Run(int frames, string? screenshot = null)
     {
         var flags = ConfigFlags.HighDpiWindow;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -152,6 +154,8 @@ internal sealed unsafe class Replay
         for (int i = 0; i < draws.Length; i++) meshes[i] = gpu[draws[i].Mesh];
 
         var times = new float[frames];
+        var cpu = new float[frames];
+        var cpuBefore = Environment.CpuUsage.TotalTime;
         for (int f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
         {
             Raylib.BeginDrawing();
@@ -242,12 +246,15 @@ internal sealed unsafe class Replay
             }
             Raylib.EndDrawing();
             times[f] = Raylib.GetFrameTime() * 1000f;
+            var cpuNow = Environment.CpuUsage.TotalTime;
+            cpu[f] = (float)(cpuNow - cpuBefore).TotalMilliseconds;
+            cpuBefore = cpuNow;
         }
         foreach (var m in gpu.Values) Raylib.UnloadMesh(m);
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(sky);
         Raylib.CloseWindow();
-        return times;
+        return (times, cpu);
     }
 
     private static Mesh Upload(MeshData data)

@@ -141,16 +141,29 @@ public static partial class DesktopHost
             if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(ScreenshotPath());
             double draw = watch.Elapsed.TotalMilliseconds;
             var cpuUi = Environment.CpuUsage.TotalTime;
+            double idleWait = gpuWait != null ? IdleWait(gpuWait, cpuUi) : 0;
             long afterUi = GC.GetAllocatedBytesForCurrentThread();
             Raylib.EndDrawing();
             if (frames == 1) StartupTimeline.Mark("first frame drawn");
             var cpuEnd = Environment.CpuUsage.TotalTime;
             stats.Add(Raylib.GetFrameTime(), update, draw3D, draw - draw3D, frames, scene.LastFrame.Covered > 0);
             // The whole process from one frame's end to the next: the game, and the software rasteriser's threads where the GPU is one.
-            if (lastCpuEnd != TimeSpan.Zero) stats.AddCpu((cpuScene - cpuUpdate).TotalMilliseconds, (cpuUi - cpuScene).TotalMilliseconds, (cpuEnd - lastCpuEnd).TotalMilliseconds);
+            if (lastCpuEnd != TimeSpan.Zero) stats.AddCpu((cpuScene - cpuUpdate).TotalMilliseconds, (cpuUi - cpuScene).TotalMilliseconds, (cpuEnd - lastCpuEnd).TotalMilliseconds, idleWait);
             lastCpuEnd = cpuEnd;
             stats.AddAllocations(afterUpdate - before, afterScene - afterUpdate, afterUi - afterScene, GC.GetAllocatedBytesForCurrentThread() - afterUi);
             return true;
+        }
+
+        /// <summary>
+        /// What a wait for the GPU costs by itself: one invisible pixel drawn and waited for, in
+        /// process CPU milliseconds. Each timed phase pays one such wait that a free-running frame
+        /// does not (a software rasteriser wakes all its threads for it), so the split leaves it out.
+        /// </summary>
+        private static double IdleWait(GlEntryPoints gl, TimeSpan start)
+        {
+            Raylib.DrawRectangle(0, 0, 1, 1, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)0));
+            gl.Finish();
+            return (Environment.CpuUsage.TotalTime - start).TotalMilliseconds;
         }
 
         private bool WriteFrame(string path)

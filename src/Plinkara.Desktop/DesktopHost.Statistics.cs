@@ -54,17 +54,19 @@ public static partial class DesktopHost
         }
 
         private long allocUpdate, allocScene, allocUi, allocEnd;
-        private double cpuSceneSum, cpuUiSum, cpuFrameSum;
+        private double cpuSceneSum, cpuUiSum, cpuFrameSum, cpuWaitSum;
         private int cpuCount;
 
         /// <summary>The scene and UI phases waited for their GPU work (--phase-times): their times hold it.</summary>
         public bool PhasesWait { get; init; }
 
-        /// <summary>Process CPU time (all threads) of the frame just added and of its scene and UI phases, in milliseconds.</summary>
-        public void AddCpu(double sceneMs, double uiMs, double frameMs)
+        /// <summary>Process CPU time (all threads) of the frame just added and of its scene and UI
+        /// phases, and what a wait for the GPU alone cost, in milliseconds.</summary>
+        public void AddCpu(double sceneMs, double uiMs, double frameMs, double idleWaitMs = 0)
         {
             if (frameNumber <= warmup) return;
             cpuCount++;
+            cpuWaitSum += idleWaitMs;
             cpuSceneSum += sceneMs;
             cpuUiSum += uiMs;
             cpuFrameSum += frameMs;
@@ -130,9 +132,11 @@ public static partial class DesktopHost
             if (cpuCount == 0) return "no process CPU time";
             double frame = cpuFrameSum / cpuCount;
             // Without the waits the rasteriser's work lands in whichever phase it overlaps: only the frame's total is meaningful.
-            return PhasesWait
-                ? string.Create(CultureInfo.InvariantCulture, $"process CPU {frame:0.00} ms a frame (scene {cpuSceneSum / cpuCount:0.00} ms, UI {cpuUiSum / cpuCount:0.00} ms: UI {Share(cpuUiSum, cpuFrameSum)})")
-                : string.Create(CultureInfo.InvariantCulture, $"process CPU {frame:0.00} ms a frame");
+            if (!PhasesWait) return string.Create(CultureInfo.InvariantCulture, $"process CPU {frame:0.00} ms a frame");
+            // The frame holds three waits (scene, UI and the idle one); each phase one.
+            double wait = cpuWaitSum / cpuCount, ui = cpuUiSum / cpuCount;
+            return string.Create(CultureInfo.InvariantCulture,
+                $"process CPU {frame:0.00} ms a frame (scene {cpuSceneSum / cpuCount:0.00} ms, UI {ui:0.00} ms, a wait alone {wait:0.00} ms; past the waits UI {Share(Math.Max(0, ui - wait), frame - 3 * wait)} of the frame)");
         }
 
         private static string Share(double part, double whole) =>
