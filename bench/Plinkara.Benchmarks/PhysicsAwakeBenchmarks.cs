@@ -15,7 +15,8 @@ namespace Plinkara.Benchmarks;
 /// with the same shapes and the same body settings, stepped the same way. Every body is woken
 /// before each step in both, so none falls asleep. Resting, they lie where they landed; churning,
 /// each step a hundredth of them (in turn) is tossed up, so contacts keep beginning and ending.
-/// The walls keep rolling balls on the floor, so a long run measures the same scene as a short one.
+/// A long run measures the same scene as a short one: the bodies land where they left and the
+/// walls keep any ball that rolls on the floor.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsAwakeBenchmarks
@@ -36,10 +37,11 @@ public class PhysicsAwakeBenchmarks
     private World jitter = null!;
     private RigidBody[] jitterBodies = null!;
     private int engineTurn, jitterTurn;
-    private static readonly Vector3 Toss = new(0.5f, 3f, 0.3f);
+    private static readonly Vector3 Toss = new(0f, 3f, 0f);
 
-    // The scene both sides build: a ground box, four walls round it, 295 posts, and the dynamic
-    // bodies in layers above.
+    // The scene both sides build: a ground box, four walls round it, 295 posts in rows, and the
+    // dynamic bodies dropped onto the floor between the rows, each on a spot of its own. Tossed
+    // straight up, a body lands where it left, so both sides keep stepping the same scene.
     private static void Layout(Action<Vector3, Vector3> staticBox, Action<Vector3, int> dynamicBody, int bodies)
     {
         staticBox(new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80));
@@ -50,10 +52,7 @@ public class PhysicsAwakeBenchmarks
         for (int i = 0; i < StaticBoxes - 5; i++)
             staticBox(new Vector3((i % 20) * 3.5f - 35f, 1f, (i / 20) * 4.5f - 34f), new Vector3(1, 2, 1));
         for (int i = 0; i < bodies; i++)
-        {
-            int layer = i / 100, k = i % 100;
-            dynamicBody(new Vector3((k % 10) * 3.5f - 16f, 3f + layer * 1.2f, (k / 10) * 4.5f - 20f), i);
-        }
+            dynamicBody(new Vector3((i / 16) * 1.75f - 38.5f, 3f, (i % 16) * 4.5f - 36.25f), i);
     }
 
     [GlobalSetup]

@@ -14,6 +14,8 @@ namespace Plinkara.FrameReplay;
 public static partial class Program
 {
     private const int Warmup = 10;
+    // A mission fades in from black over its first second or so; the frames meant are the ones after.
+    private const int MissionWarmup = 180;
 
     /// <summary>The scenes compared: the game's arguments, and a script when the scene needs play
     /// before it is the scene meant (a mission under way rather than its briefing).</summary>
@@ -91,7 +93,9 @@ public static partial class Program
                 {
                     var file = Path.Combine(folder, "script.json");
                     // A script's frames run at 60 a second of game time.
-                    File.WriteAllText(file, script.Replace("WAIT", (frames / 60.0 + 1.0).ToString("0.0", CultureInfo.InvariantCulture), StringComparison.Ordinal));
+                    File.WriteAllText(file, script.Replace("WAIT", ((frames + MissionWarmup) / 60.0 + 1.0).ToString("0.0", CultureInfo.InvariantCulture), StringComparison.Ordinal));
+                    run.Add("--warmup");
+                    run.Add(MissionWarmup.ToString(CultureInfo.InvariantCulture));
                     run.Add("--script");
                     run.Add(file);
                 }

@@ -19,6 +19,7 @@ public sealed class FuzzReport(FuzzFormat format)
 {
     private int accepted, rejected, faults, hangs;
     private readonly List<string> firstFaults = new();
+    private int shownFaults, shownHangs;
 
     public FuzzFormat Format { get; } = format;
     public int Accepted => accepted;
@@ -37,9 +38,10 @@ public sealed class FuzzReport(FuzzFormat format)
             case FuzzOutcome.Fault: Interlocked.Increment(ref faults); break;
             default: Interlocked.Increment(ref hangs); break;
         }
+        // Up to five of each, so that a run of hangs does not hide the faults.
         if (detail != null)
             lock (firstFaults)
-                if (firstFaults.Count < 5) firstFaults.Add(detail);
+                if ((outcome == FuzzOutcome.Hang ? shownHangs++ : shownFaults++) < 5) firstFaults.Add(detail);
     }
 
     public override string ToString() =>
@@ -249,7 +251,6 @@ public static class Fuzzer
         private readonly byte[] seed;
         private readonly string folder = Seeds.TempFolder("store");
         private readonly Gen<byte[]> inputs;
-        private int next;
 
         public StoreSubject()
         {
@@ -270,7 +271,7 @@ public static class Fuzzer
         // Rows the game never writes: unknown kinds, values of another type, huge or odd ones.
         private byte[] WithRows((int, int)[] picks)
         {
-            var path = Path.Combine(folder, "rows-" + Interlocked.Increment(ref next) + ".db");
+            var path = Path.Combine(folder, "rows-" + Environment.CurrentManagedThreadId + ".db");
             File.WriteAllBytes(path, seed);
             using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
             {
@@ -303,7 +304,11 @@ public static class Fuzzer
 
         public override FuzzOutcome Check(byte[] input)
         {
-            var dir = Path.Combine(folder, "case-" + Interlocked.Increment(ref next));
+            // One folder per thread, emptied before each case, rather than one per case: Microsoft.Data.Sqlite
+            // keeps an entry for every connection string it has seen, pooled or not, and pruning a hundred
+            // thousand of them holds every Open in the process for seconds.
+            var dir = Path.Combine(folder, "case-" + Environment.CurrentManagedThreadId);
+            Seeds.Remove(dir);
             Directory.CreateDirectory(dir);
             var path = Path.Combine(dir, SqlitePreferenceStore.DefaultFileName);
             File.WriteAllBytes(path, input);

@@ -51,9 +51,10 @@ public static partial class DesktopHost
             this.ui = ui;
             this.input = input;
             this.audio = audio;
-            stats = new FrameTimes(options.Warmup) { PhasesWait = options.PhaseTimes };
+            if (options.Warmup != null) stats = new FrameTimes { Warmup = options.Warmup.Value };
             if (options.PhaseTimes)
             {
+                stats = new FrameTimes { PhasesWait = true, Warmup = options.Warmup ?? FrameTimes.DefaultWarmup };
                 gpuWait = new GlEntryPoints();
                 if (!gpuWait.CanFinish) log.Warning("--phase-times: the GPU cannot be waited for here; the phase times are the CPU side only");
             }

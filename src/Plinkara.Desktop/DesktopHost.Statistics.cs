@@ -10,7 +10,9 @@ public static partial class DesktopHost
     {
         // The first frames pay for the JIT and uploads; they would hide the steady cost.
         public const int DefaultWarmup = 10;
-        private readonly int warmup;
+
+        /// <summary>First frames left out of the figures.</summary>
+        public int Warmup { get; init; } = DefaultWarmup;
         private double frameSum, updateSum, sceneSum, uiSum, worst;
         private int count;
         private double lastFrame, lastUpdate, lastScene, lastUi;
@@ -21,22 +23,22 @@ public static partial class DesktopHost
         // Room for 30 minutes at 144 frames a second; past it the percentiles read the first frames.
         private readonly float[] samples = new float[1 << 18];
 
-        private double coveredSum;
-        private int coveredCount;
+        private double coveredSum, cpuCoveredSum;
+        private int coveredCount, cpuCoveredCount;
+        private bool lastCovered;
         private readonly float[] coveredSamples = new float[1 << 14], plainSamples = new float[1 << 18];
-
-        public FrameTimes(int warmup = DefaultWarmup) => this.warmup = Math.Max(0, warmup);
 
         /// <summary>Adds a frame; <paramref name="covered"/> when a later full-screen camera (the
         /// head-shot bullet's) hid the ordinary ones, so the two kinds of frame are set side by side.</summary>
         public void Add(float frameSeconds, double updateMs, double sceneMs, double uiMs, int frame, bool covered = false)
         {
             frameNumber = frame;
+            lastCovered = covered;
             lastFrame = frameSeconds * 1000.0;
             lastUpdate = updateMs;
             lastScene = sceneMs;
             lastUi = uiMs;
-            if (frame <= warmup) return;
+            if (frame <= Warmup) return;
             count++;
             frameSum += lastFrame;
             updateSum += updateMs;
@@ -64,9 +66,14 @@ public static partial class DesktopHost
         /// phases, and what a wait for the GPU alone cost, in milliseconds.</summary>
         public void AddCpu(double sceneMs, double uiMs, double frameMs, double idleWaitMs = 0)
         {
-            if (frameNumber <= warmup) return;
+            if (frameNumber <= Warmup) return;
             cpuCount++;
             cpuWaitSum += idleWaitMs;
+            if (lastCovered)
+            {
+                cpuCoveredCount++;
+                cpuCoveredSum += frameMs;
+            }
             cpuSceneSum += sceneMs;
             cpuUiSum += uiMs;
             cpuFrameSum += frameMs;
@@ -76,7 +83,7 @@ public static partial class DesktopHost
         /// from. A script's own steps between frames are not the game's and are not counted.</summary>
         public void AddAllocations(long update, long scene, long ui, long end)
         {
-            if (frameNumber <= warmup) return;
+            if (frameNumber <= Warmup) return;
             long frame = update + scene + ui + end;
             allocatedSince += frame;
             if (frame > 0) allocatingFrames++;
@@ -106,7 +113,7 @@ public static partial class DesktopHost
         public string Summary() => count == 0
             ? "too few frames to time"
             : string.Create(CultureInfo.InvariantCulture,
-                $"mean frame {frameSum / count:0.00} ms (worst {worst:0.0}), {Percentiles()}, update {updateSum / count:0.00} ms, scene {sceneSum / count:0.00} ms, UI {uiSum / count:0.00} ms ({(PhasesWait ? "with their GPU work" : "CPU side")}, UI {Share(uiSum, frameSum)} of the frame), {Cpu()}, {allocatedSince / count} bytes allocated a frame (update {allocUpdate / count}, scene {allocScene / count}, UI {allocUi / count}, present {allocEnd / count}; {allocatedSince} bytes in {allocatingFrames} of {count} frames after the first {warmup}){Covered()}");
+                $"mean frame {frameSum / count:0.00} ms (worst {worst:0.0}), {Percentiles()}, update {updateSum / count:0.00} ms, scene {sceneSum / count:0.00} ms, UI {uiSum / count:0.00} ms ({(PhasesWait ? "with their GPU work" : "CPU side")}, UI {Share(uiSum, frameSum)} of the frame), {Cpu()}, {allocatedSince / count} bytes allocated a frame (update {allocUpdate / count}, scene {allocScene / count}, UI {allocUi / count}, present {allocEnd / count}; {allocatedSince} bytes in {allocatingFrames} of {count} frames after the first {Warmup}){Covered()}");
 
         /// <summary>The frames a later full-screen camera covered beside the others, when there were any.</summary>
         private string Covered()
@@ -117,7 +124,15 @@ public static partial class DesktopHost
             double coveredP50 = Median(coveredSamples.AsSpan(0, Math.Min(coveredCount, coveredSamples.Length)));
             double plainP50 = Median(plainSamples.AsSpan(0, Math.Min(plain, plainSamples.Length)));
             return string.Create(CultureInfo.InvariantCulture,
-                $"; {coveredCount} frames under a full-screen later camera: mean {coveredMean:0.00} ms, p50 {coveredP50:0.00} ms, against {plain} others: mean {plainMean:0.00} ms, p50 {plainP50:0.00} ms (ratio mean {coveredMean / plainMean:0.00}, p50 {coveredP50 / plainP50:0.00})");
+                $"; {coveredCount} frames under a full-screen later camera: mean {coveredMean:0.00} ms, p50 {coveredP50:0.00} ms, against {plain} others: mean {plainMean:0.00} ms, p50 {plainP50:0.00} ms (ratio mean {coveredMean / plainMean:0.00}, p50 {coveredP50 / plainP50:0.00}){CoveredCpu()}");
+        }
+
+        private string CoveredCpu()
+        {
+            int plain = cpuCount - cpuCoveredCount;
+            if (cpuCoveredCount == 0 || plain == 0) return "";
+            double covered = cpuCoveredSum / cpuCoveredCount, others = (cpuFrameSum - cpuCoveredSum) / plain;
+            return string.Create(CultureInfo.InvariantCulture, $", process CPU {covered:0.00} ms a frame against {others:0.00} ms (ratio {covered / others:0.00})");
         }
 
         private static double Median(ReadOnlySpan<float> values)

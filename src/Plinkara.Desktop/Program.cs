@@ -17,13 +17,13 @@ public static class Program
         var frames = WholeNumber("--frames", "Run this many frames, then exit");
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG at this path" };
         var dumpFrame = new Option<string?>("--dump-frame") { Description = "Write the last frame's draw list to this file (for bench/Plinkara.FrameReplay)" };
+        var warmup = WholeNumber("--warmup", "Leave this many first frames out of the exit statistics (10 by default: the JIT and the uploads; more leaves out a mission's fade-in)");
         var phaseTimes = new Option<bool>("--phase-times") { Description = "Wait for the GPU at the end of the scene and of the UI, so the exit statistics split the frame's whole cost by phase (the frame gets slower by the waits)" };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene (for example Gallery)" };
         var mode = new Option<string?>("--mode") { Description = "Go straight into a mission of this mode (EasyMode, HardMode, ChallengingMode)" };
         var level = WholeNumber("--level", "Level number (1-20) for --mode");
         var seed = WholeNumber("--seed", "Seed of the game's random source");
         var verbose = new Option<bool>("--verbose") { Description = "Also show the game's and the libraries' informational lines in the terminal (they always go to the log file)" };
-        var warmup = WholeNumber("--warmup", $"Frames the exit statistics leave out, for start-up and first loads ({DesktopHost.FrameTimes.DefaultWarmup})");
         var script = new Option<string?>("--script") { Description = "Play this scenario script in the window, then exit (see the README); with --screenshot, each snapshot is saved beside it" };
 
         var root = new RootCommand("Plinkara — a first-person shooting game")
@@ -45,13 +45,13 @@ public static class Program
                 Screenshot = result.GetValue(screenshot),
                 DumpFrame = result.GetValue(dumpFrame),
                 PhaseTimes = result.GetValue(phaseTimes),
+                Warmup = result.GetValue(warmup),
                 Scene = result.GetValue(scene),
                 Mode = result.GetValue(mode),
                 Level = result.GetValue(level),
                 Seed = result.GetValue(seed),
                 Script = result.GetValue(script),
                 Verbose = result.GetValue(verbose),
-                Warmup = result.GetValue(warmup) ?? DesktopHost.FrameTimes.DefaultWarmup,
             };
             var problem = options.Validate() ?? options.CheckPaths() ?? options.LoadScript();
             if (problem != null)
@@ -115,6 +115,8 @@ public sealed class LaunchOptions
     public string? DumpFrame { get; init; }
     /// <summary>The scene and UI phases wait for the GPU, so their times hold its work.</summary>
     public bool PhaseTimes { get; init; }
+    /// <summary>First frames the exit statistics leave out; null for their default.</summary>
+    public int? Warmup { get; init; }
     public string? Scene { get; init; }
     public string? Mode { get; init; }
     public int? Level { get; init; }
@@ -122,8 +124,6 @@ public sealed class LaunchOptions
     public string? Script { get; init; }
     /// <summary>Informational lines reach the terminal too, not only the log file.</summary>
     public bool Verbose { get; init; }
-    /// <summary>Frames at the start that the exit statistics leave out.</summary>
-    public int Warmup { get; init; } = DesktopHost.FrameTimes.DefaultWarmup;
     /// <summary>The script read by <see cref="LoadScript"/>: its setup and its steps.</summary>
     public Plinkara.Content.Scenarios.Scenario? Scenario { get; private set; }
 
@@ -173,7 +173,7 @@ public sealed class LaunchOptions
         if (Width is < 320 or > 7680) return "--width must be between 320 and 7680";
         if (Height is < 240 or > 4320) return "--height must be between 240 and 4320";
         if (Frames is < 1) return "--frames must be at least 1";
-        if (Warmup < 0) return "--warmup must be 0 or more";
+        if (Warmup is < 0 or > 100000) return "--warmup must be between 0 and 100000";
         if (Screenshot != null && Frames == null && Script == null) return "--screenshot needs --frames or --script (the frame to save is the last one)";
         if (DumpFrame != null && Frames == null && Script == null) return "--dump-frame needs --frames or --script (the frame to write is the last one)";
         if (Script != null && Frames != null) return "--script and --frames cannot both be given (a script decides how long it runs)";

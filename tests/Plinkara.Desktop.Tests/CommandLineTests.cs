@@ -15,6 +15,7 @@ public sealed class CommandLineTests : IDisposable
 
     [Theory]
     [InlineData("--frames abc", "--frames takes a whole number, not 'abc'")]
+    [InlineData("--warmup -1", "--warmup must be between 0 and 100000")]
     [InlineData("--mode EasyMode --level x", "--level takes a whole number, not 'x'")]
     [InlineData("--width wide", "--width takes a whole number")]
     [InlineData("--mode EasyMode --level 25", "--level must be between 1 and 20")]

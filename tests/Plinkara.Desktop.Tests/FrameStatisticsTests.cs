@@ -42,6 +42,17 @@ public class FrameStatisticsTests
     }
 
     [Fact]
+    public void Summary_LongerWarmup_LeavesTheFadeInOut()
+    {
+        // A mission's first 30 frames (its fade-in) cost 50 ms, the running ones 10 ms.
+        var times = new DesktopHost.FrameTimes { Warmup = 30 };
+        for (int f = 1; f <= 30; f++) times.Add(0.050f, 0, 0, 0, f);
+        for (int f = 31; f <= 60; f++) times.Add(0.010f, 0, 0, 0, f);
+
+        Assert.Contains("mean frame 10.00 ms (worst 10.0)", times.Summary());
+    }
+
+    [Fact]
     public void Summary_NoCoveredFrames_SaysNothingOfThem() =>
         Assert.DoesNotContain("full-screen later camera", Run(covered: false).Summary());
 

@@ -9,38 +9,40 @@ namespace Plinkara.Engine.Physics;
 /// <summary>
 /// A convex collider's shape, placed in its body's frame; it knows its collider, which is how
 /// contacts, filters and queries find their way back to components. Boxes, spheres and capsules
-/// answer the solver's support and bounds questions here, with their placement folded in, rather
-/// than through a second shape object: the narrow phase asks these many times per contact.
+/// answer the solver's support and bounds questions themselves, with their placement folded in,
+/// rather than through a second shape object: the narrow phase asks these many times per contact.
+/// One class per kind keeps each support map a few lines without a switch.
 /// </summary>
-internal sealed class ColliderShape : RigidBodyShape
+internal abstract class ColliderShape : RigidBodyShape
 {
-    private enum Kind : byte { Box, Sphere, Capsule, Other }
-
     public readonly Collider Owner;
-    private readonly RigidBodyShape inner;
-    // The same placement as a Jitter shape: mass and inertia, and the bounds of shapes not handled here.
-    private readonly TransformedShape placed;
-    private readonly Kind kind;
-    private readonly JVector halfSize;
-    private readonly float radius, halfLength;
-    private JVector translation, center;
-    private JMatrix rotation = JMatrix.Identity;
-    private JQuaternion rotationQ = JQuaternion.Identity;
-    private bool rotated;
+    protected readonly RigidBodyShape inner;
+    // The same placement as a Jitter shape: mass and inertia, and what is not answered here.
+    protected readonly TransformedShape placed;
+    protected JVector translation;
+    protected JMatrix rotation = JMatrix.Identity;
+    protected JQuaternion rotationQ = JQuaternion.Identity;
+    protected bool rotated;
+    private JVector center;
 
-    public ColliderShape(Collider owner, RigidBodyShape shape, in JVector translation, Quaternion rotation)
+    protected ColliderShape(Collider owner, RigidBodyShape shape)
     {
         Owner = owner;
         inner = shape;
-        placed = new TransformedShape(shape, translation, JMatrix.Identity);
-        switch (shape)
+        placed = new TransformedShape(shape, JVector.Zero, JMatrix.Identity);
+    }
+
+    public static ColliderShape Create(Collider owner, RigidBodyShape shape, in JVector translation, Quaternion rotation)
+    {
+        ColliderShape s = shape switch
         {
-            case BoxShape box: kind = Kind.Box; halfSize = box.Size * 0.5f; break;
-            case SphereShape sphere: kind = Kind.Sphere; radius = sphere.Radius; break;
-            case CapsuleShape capsule: kind = Kind.Capsule; radius = capsule.Radius; halfLength = capsule.Length * 0.5f; break;
-            default: kind = Kind.Other; break;
-        }
-        SetPlacement(translation, rotation);
+            BoxShape box => new BoxColliderShape(owner, box),
+            SphereShape sphere => new SphereColliderShape(owner, sphere),
+            CapsuleShape capsule => new CapsuleColliderShape(owner, capsule),
+            _ => new ConvexColliderShape(owner, shape),
+        };
+        s.SetPlacement(translation, rotation);
+        return s;
     }
 
     /// <summary>Where the shape sits in its body's frame (from the centre of mass).</summary>
@@ -61,65 +63,19 @@ internal sealed class ColliderShape : RigidBodyShape
 
     public void SetTranslation(in JVector translation) => SetPlacement(translation, rotationQ.ToN());
 
-    public override void SupportMap(in JVector direction, out JVector result)
+    /// <summary>The support point of a turned shape: the direction into the shape's frame and back.</summary>
+    protected void RotatedSupport(in JVector direction, out JVector result)
     {
-        if (kind == Kind.Sphere)
-        {
-            // Round: turning it changes nothing.
-            result = JVector.Normalize(direction) * radius + translation;
-            return;
-        }
-        var d = rotated ? JVector.TransposedTransform(direction, rotation) : direction;
-        JVector s;
-        switch (kind)
-        {
-            case Kind.Box:
-                s = new JVector(MathF.CopySign(halfSize.X, d.X), MathF.CopySign(halfSize.Y, d.Y), MathF.CopySign(halfSize.Z, d.Z));
-                break;
-            case Kind.Capsule:
-                s = JVector.Normalize(d) * radius;
-                s.Y += MathF.Sign(d.Y) * halfLength;
-                break;
-            default:
-                inner.SupportMap(d, out s);
-                break;
-        }
-        result = (rotated ? JVector.Transform(s, rotation) : s) + translation;
+        var d = JVector.TransposedTransform(direction, rotation);
+        inner.SupportMap(d, out var s);
+        result = JVector.Transform(s, rotation) + translation;
     }
 
     public override void GetCenter(out JVector point) => point = center;
 
-    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
-    {
-        if (kind == Kind.Other)
-        {
-            placed.CalculateBoundingBox(orientation, position, out box);
-            return;
-        }
-        var c = JVector.Transform(translation, orientation) + position;
-        JVector extent;
-        if (kind == Kind.Sphere) extent = new JVector(radius);
-        else
-        {
-            var q = rotated ? orientation * rotationQ : orientation;
-            var m = JMatrix.CreateFromQuaternion(q);
-            if (kind == Kind.Box)
-            {
-                extent = new JVector(
-                    MathF.Abs(m.M11) * halfSize.X + MathF.Abs(m.M12) * halfSize.Y + MathF.Abs(m.M13) * halfSize.Z,
-                    MathF.Abs(m.M21) * halfSize.X + MathF.Abs(m.M22) * halfSize.Y + MathF.Abs(m.M23) * halfSize.Z,
-                    MathF.Abs(m.M31) * halfSize.X + MathF.Abs(m.M32) * halfSize.Y + MathF.Abs(m.M33) * halfSize.Z);
-            }
-            else
-            {
-                extent = new JVector(
-                    MathF.Abs(m.M12) * halfLength + radius,
-                    MathF.Abs(m.M22) * halfLength + radius,
-                    MathF.Abs(m.M32) * halfLength + radius);
-            }
-        }
-        box = new JBoundingBox(c - extent, c + extent);
-    }
+    /// <summary>The world rotation matrix of the shape on a body turned by <paramref name="orientation"/>.</summary>
+    protected JMatrix WorldRotation(in JQuaternion orientation) =>
+        JMatrix.CreateFromQuaternion(rotated ? orientation * rotationQ : orientation);
 
     public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass) =>
         placed.CalculateMassInertia(out inertia, out com, out mass);
@@ -139,6 +95,99 @@ internal sealed class ColliderShape : RigidBodyShape
         normal = JVector.Transform(n, rotation);
         return true;
     }
+}
+
+internal sealed class BoxColliderShape : ColliderShape
+{
+    private readonly JVector halfSize;
+
+    public BoxColliderShape(Collider owner, BoxShape box) : base(owner, box) { halfSize = box.Size * 0.5f; }
+
+    public override void SupportMap(in JVector direction, out JVector result)
+    {
+        if (rotated)
+        {
+            RotatedSupport(direction, out result);
+            return;
+        }
+        result = new JVector(
+            MathF.CopySign(halfSize.X, direction.X) + translation.X,
+            MathF.CopySign(halfSize.Y, direction.Y) + translation.Y,
+            MathF.CopySign(halfSize.Z, direction.Z) + translation.Z);
+    }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        var c = JVector.Transform(translation, orientation) + position;
+        var m = WorldRotation(orientation);
+        var extent = new JVector(
+            MathF.Abs(m.M11) * halfSize.X + MathF.Abs(m.M12) * halfSize.Y + MathF.Abs(m.M13) * halfSize.Z,
+            MathF.Abs(m.M21) * halfSize.X + MathF.Abs(m.M22) * halfSize.Y + MathF.Abs(m.M23) * halfSize.Z,
+            MathF.Abs(m.M31) * halfSize.X + MathF.Abs(m.M32) * halfSize.Y + MathF.Abs(m.M33) * halfSize.Z);
+        box = new JBoundingBox(c - extent, c + extent);
+    }
+}
+
+internal sealed class SphereColliderShape : ColliderShape
+{
+    private readonly float radius;
+
+    public SphereColliderShape(Collider owner, SphereShape sphere) : base(owner, sphere) { radius = sphere.Radius; }
+
+    // Round: turning it changes nothing.
+    public override void SupportMap(in JVector direction, out JVector result) =>
+        result = JVector.Normalize(direction) * radius + translation;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        var c = JVector.Transform(translation, orientation) + position;
+        var extent = new JVector(radius);
+        box = new JBoundingBox(c - extent, c + extent);
+    }
+}
+
+internal sealed class CapsuleColliderShape : ColliderShape
+{
+    private readonly float radius, halfLength;
+
+    public CapsuleColliderShape(Collider owner, CapsuleShape capsule) : base(owner, capsule)
+    {
+        radius = capsule.Radius;
+        halfLength = capsule.Length * 0.5f;
+    }
+
+    public override void SupportMap(in JVector direction, out JVector result)
+    {
+        if (rotated)
+        {
+            RotatedSupport(direction, out result);
+            return;
+        }
+        result = JVector.Normalize(direction) * radius + translation;
+        result.Y += MathF.Sign(direction.Y) * halfLength;
+    }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        var c = JVector.Transform(translation, orientation) + position;
+        var m = WorldRotation(orientation);
+        var extent = new JVector(
+            MathF.Abs(m.M12) * halfLength + radius,
+            MathF.Abs(m.M22) * halfLength + radius,
+            MathF.Abs(m.M32) * halfLength + radius);
+        box = new JBoundingBox(c - extent, c + extent);
+    }
+}
+
+/// <summary>Any other convex shape (a moving mesh's hull): answered through the placed Jitter shape.</summary>
+internal sealed class ConvexColliderShape : ColliderShape
+{
+    public ConvexColliderShape(Collider owner, RigidBodyShape shape) : base(owner, shape) { }
+
+    public override void SupportMap(in JVector direction, out JVector result) => placed.SupportMap(direction, out result);
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box) =>
+        placed.CalculateBoundingBox(orientation, position, out box);
 }
 
 /// <summary>One triangle of a static mesh collider.</summary>
@@ -183,8 +232,12 @@ internal static class ShapeOwner
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Collider? Of(IDynamicTreeProxy? proxy) => proxy switch
     {
-        ColliderShape c => c.Owner,
+        // The sealed kinds one by one: each test is a single compare, where the abstract base
+        // would need a walk up the type's parents. Filters ask this for every pair every step.
+        BoxColliderShape c => c.Owner,
+        SphereColliderShape c => c.Owner,
         MeshTriangleShape m => m.Owner,
+        ColliderShape c => c.Owner,
         _ => null,
     };
 }

@@ -357,7 +357,7 @@ public sealed partial class PhysicsWorld
             throw new ArgumentException("its transform is not finite");
         var translation = (c.localPosition - com).ToJ();
         if (c.shapes.Length < 1) c.shapes = new RigidBodyShape[1];
-        c.shapes[c.shapeCount++] = new ColliderShape(c, inner, translation, c.localRotation);
+        c.shapes[c.shapeCount++] = ColliderShape.Create(c, inner, translation, c.localRotation);
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

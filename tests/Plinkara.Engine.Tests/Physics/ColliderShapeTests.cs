@@ -41,7 +41,7 @@ public class ColliderShapeTests
     public void ColliderShape_AnyPlacement_SupportsCentresAndBoundsAsThePlacedJitterShape(string kind, int placement)
     {
         var (t, q) = Placement(placement);
-        var shape = new ColliderShape(null!, Make(kind), t.ToJ(), q);
+        var shape = ColliderShape.Create(null!, Make(kind), t.ToJ(), q);
         var reference = new TransformedShape(Make(kind), t.ToJ(), q.ToJMatrix());
         var random = new Random(7);
 
