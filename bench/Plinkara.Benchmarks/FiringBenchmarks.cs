@@ -43,9 +43,12 @@ public class FiringBenchmarks
         runner.Host.Step(500); // warm every path: shots, impacts, marks, reloads
     }
 
-    // The mission must neither end nor run dry while it is measured.
+    // The mission must neither end nor run dry while it is measured. The headless audio backend
+    // keeps a record of every sound for tests; cleared here, it never grows past its warm-up size,
+    // so the figures are the game's own.
     private void Keep()
     {
+        runner.Audio.ClearRecord();
         if (countdown.timer < 30f) countdown.timer = 160f;
         var w = weapons.CurrentWeapon;
         if (w != null && w.ammo < 100) w.ammo = 500;

@@ -76,8 +76,9 @@ public static partial class ArtKit
     /// <summary>Builds the catalogue model of that name.</summary>
     public static ModelPart Build(string name)
     {
-        foreach (var (entry, build) in Catalogue)
-            if (entry == name) return build();
+        var catalogue = Catalogue;
+        for (int i = 0; i < catalogue.Count; i++)
+            if (catalogue[i].Name == name) return catalogue[i].Build();
         throw new KeyNotFoundException($"the art kit has no model named '{name}'");
     }
 

@@ -27,6 +27,7 @@ public static class TargetTemplates
     private static SoundKit Sounds => SharedSounds.Kit;
 
     // --- breakable targets --------------------------------------------------------------------
+    // Each template builds its model's part tree once: copies made at every shot only spawn it.
 
     /// <summary>A fruit ("Apple", "Orange", "Watermelon", "Pineapple" or "Banana") tagged "Fruit".</summary>
     public static Template Fruit(string model = "Apple", bool launched = true, float scale = DefaultScale)
@@ -40,13 +41,14 @@ public static class TargetTemplates
             _ => (Palette.AppleRed, Color.FromHex("#F6EBC0"), 0.06f),
         };
         var pieces = Pieces("Break." + model, skin, flesh, juicy: true);
+        var art = ArtKit.Build(model);
         return new Template(model + (launched ? ".Launched" : ""), rt =>
         {
             var root = TargetRoot(rt, model, GameTags.Fruit, launched, scale);
             var ball = root.AddComponent<SphereCollider>();
             ball.Radius = radius;
             AddBreak<BottleExplosion>(root, pieces, Sounds.BreakFruit);
-            Model(root, ArtKit.Build(model));
+            Model(root, art);
             return root;
         });
     }
@@ -55,13 +57,14 @@ public static class TargetTemplates
     public static Template Plate(bool launched = true, float scale = DefaultScale)
     {
         var pieces = Pieces("Break.Plate", Palette.Clay, Palette.ClayLight, juicy: false);
+        var art = ArtKit.Plate();
         return new Template("Plate" + (launched ? ".Launched" : ""), rt =>
         {
             var root = TargetRoot(rt, "Plate", GameTags.Plate, launched, scale);
             var box = root.AddComponent<BoxCollider>();
             box.Size = new Vector3(0.15f, 0.035f, 0.15f);
             AddBreak<BottleExplosion>(root, pieces, Sounds.BreakClay);
-            Model(root, ArtKit.Plate());
+            Model(root, art);
             return root;
         });
     }
@@ -70,6 +73,7 @@ public static class TargetTemplates
     public static Template Bottle(bool launched = true, float scale = DefaultScale)
     {
         var pieces = Pieces("Break.Bottle", Palette.BottleGlass.WithAlpha(0.8f), new Color(0.9f, 1f, 0.92f, 0.9f), juicy: false);
+        var art = ArtKit.Bottle();
         return new Template("Bottle" + (launched ? ".Launched" : ""), rt =>
         {
             var root = TargetRoot(rt, "Bottle", GameTags.Bottle, launched, scale);
@@ -78,7 +82,7 @@ public static class TargetTemplates
             capsule.Height = 0.28f;
             capsule.Direction = CapsuleDirection.Y;
             AddBreak<BottleExplosion>(root, pieces, Sounds.BreakGlass);
-            Model(root, ArtKit.Bottle());
+            Model(root, art);
             return root;
         });
     }
@@ -87,12 +91,13 @@ public static class TargetTemplates
     public static Template Ball(bool launched = true, float scale = DefaultScale)
     {
         var pieces = Pieces("Break.Ball", Palette.BallRed, Palette.BallWhite, juicy: false);
+        var art = ArtKit.Ball();
         return new Template("Ball" + (launched ? ".Launched" : ""), rt =>
         {
             var root = TargetRoot(rt, "Ball", GameTags.Ball, launched, scale);
             root.AddComponent<SphereCollider>().Radius = 0.15f;
             AddBreak<BottleExplosion>(root, pieces, Sounds.BalloonPop);
-            Model(root, ArtKit.Ball());
+            Model(root, art);
             return root;
         });
     }
@@ -108,14 +113,16 @@ public static class TargetTemplates
             _ => Palette.BalloonRed,
         };
         var pop = Pop("Break.Balloon" + colour, skin);
-        return new Template("Balloon" + colour, rt =>
+        var name = "Balloon" + colour;
+        var art = ArtKit.Balloon(colour);
+        return new Template(name, rt =>
         {
             // Kinematic: it rises by its own motion, not by buoyancy against gravity.
-            var root = TargetRoot(rt, "Balloon" + colour, GameTags.Balloon, launched: false, scale);
+            var root = TargetRoot(rt, name, GameTags.Balloon, launched: false, scale);
             root.AddComponent<SphereCollider>().Radius = 0.14f;
             var balloon = AddBreak<BalloonsObject>(root, pop, Sounds.BalloonPop);
             balloon.upForce = upForce;
-            Model(root, ArtKit.Balloon(colour));
+            Model(root, art);
             return root;
         });
     }
@@ -131,32 +138,36 @@ public static class TargetTemplates
     /// target tag, on the default layer), so the crosshair stays plain over it.
     /// </summary>
     public static Template ThrownGrenade(float radius = Blast.DefaultRadius, float damage = Blast.DefaultDamage,
-        float delay = Blast.DefaultDelay, float force = Blast.DefaultForce, float scale = DefaultGrenadeScale) => new("Grenade.Launched", rt =>
+        float delay = Blast.DefaultDelay, float force = Blast.DefaultForce, float scale = DefaultGrenadeScale)
     {
-        var root = new GameObject(rt, ThrownGrenadeName) { Layer = GameLayers.Default };
-        root.Transform.LocalScale = new Vector3(scale);
-        var body = root.AddComponent<Rigidbody>();
-        body.ContinuousCollision = true;
-        body.AngularVelocity = rt.Random.OnUnitSphere * rt.Random.Range(2f, 6f);
-        // A grenade that lands stops where it fell rather than rolling away on its round body.
-        body.AngularDrag = 2f;
-        var explosive = root.AddComponent<ExplosiveObject>();
-        // One hit is all it takes, whoever deals it.
-        explosive.hitPoints = explosive.initialHitPoints = 1f;
-        (explosive.radius, explosive.explosionDamageAmt, explosive.damageDelay, explosive.blastForce) = (radius, damage, delay, force);
-        explosive.explosionEffect = BlastEffects.Blast;
-        explosive.explosionSound = Sounds.BombBlast;
+        var art = ArtKit.Build("Grenade");
+        return new("Grenade.Launched", rt =>
+        {
+            var root = new GameObject(rt, ThrownGrenadeName) { Layer = GameLayers.Default };
+            root.Transform.LocalScale = new Vector3(scale);
+            var body = root.AddComponent<Rigidbody>();
+            body.ContinuousCollision = true;
+            body.AngularVelocity = rt.Random.OnUnitSphere * rt.Random.Range(2f, 6f);
+            // A grenade that lands stops where it fell rather than rolling away on its round body.
+            body.AngularDrag = 2f;
+            var explosive = root.AddComponent<ExplosiveObject>();
+            // One hit is all it takes, whoever deals it.
+            explosive.hitPoints = explosive.initialHitPoints = 1f;
+            (explosive.radius, explosive.explosionDamageAmt, explosive.damageDelay, explosive.blastForce) = (radius, damage, delay, force);
+            explosive.explosionEffect = BlastEffects.Blast;
+            explosive.explosionSound = Sounds.BombBlast;
 
-        // The shell is what a shot strikes: it reaches the grenade's handler, which finds the explosive on its parent.
-        var shell = new GameObject(rt, GrenadeShellName, root.Transform) { Layer = GameLayers.Default };
-        var capsule = shell.AddComponent<CapsuleCollider>();
-        capsule.Radius = 0.036f;
-        capsule.Height = 0.11f;
-        capsule.Direction = CapsuleDirection.Y;
-        shell.AddComponent<GrenadeObject>();
-        Model(root, ArtKit.Build("Grenade"));
-        return root;
-    });
+            // The shell is what a shot strikes: it reaches the grenade's handler, which finds the explosive on its parent.
+            var shell = new GameObject(rt, GrenadeShellName, root.Transform) { Layer = GameLayers.Default };
+            var capsule = shell.AddComponent<CapsuleCollider>();
+            capsule.Radius = 0.036f;
+            capsule.Height = 0.11f;
+            capsule.Direction = CapsuleDirection.Y;
+            shell.AddComponent<GrenadeObject>();
+            Model(root, art);
+            return root;
+        });
+    }
 
     /// <summary>How big a thrown grenade is drawn: large enough to tell from the targets at 20 m.</summary>
     public const float DefaultGrenadeScale = 6.5f;

@@ -15,6 +15,9 @@ internal sealed class Lifecycle
     private readonly List<Component> waking = new();
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
+    // Snapshots of the waking and activation lists, reused: a wake can make objects that wake in turn.
+    private readonly Stack<List<Component>> componentBatches = new();
+    private readonly Stack<List<GameObject>> objectBatches = new();
     private int suspend;
     private uint sequence;
 
@@ -33,11 +36,23 @@ internal sealed class Lifecycle
     {
         if (--suspend > 0) return;
         if (pendingActivation.Count == 0) return;
-        var batch = pendingActivation.ToArray();
+        var batch = objectBatches.Count > 0 ? objectBatches.Pop() : new List<GameObject>();
+        batch.AddRange(pendingActivation);
         pendingActivation.Clear();
-        // One batch for everything that was held back, so execution order spans the whole scene.
-        foreach (var go in batch)
-            if (WantsActive(go) && !go.activeInHierarchy) SetHierarchyActive(go, true);
+        try
+        {
+            // One batch for everything that was held back, so execution order spans the whole scene.
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var go = batch[i];
+                if (WantsActive(go) && !go.activeInHierarchy) SetHierarchyActive(go, true);
+            }
+        }
+        finally
+        {
+            batch.Clear();
+            objectBatches.Push(batch);
+        }
         FlushWaking();
     }
 
@@ -85,18 +100,28 @@ internal sealed class Lifecycle
     private void FlushWaking()
     {
         if (waking.Count == 0) return;
-        var batch = waking.ToArray();
+        var batch = componentBatches.Count > 0 ? componentBatches.Pop() : new List<Component>();
+        batch.AddRange(waking);
         waking.Clear();
-        Array.Sort(batch, static (a, b) => a.Info.Order.CompareTo(b.Info.Order));
-        foreach (var c in batch)
+        try
         {
-            if (c.destroyed || !c.GameObject.activeInHierarchy) continue;
-            if (!c.awoken)
+            batch.Sort(static (a, b) => a.Info.Order.CompareTo(b.Info.Order));
+            for (int i = 0; i < batch.Count; i++)
             {
-                c.awoken = true;
-                runtime.Guard(c, static x => x.Awake());
+                var c = batch[i];
+                if (c.destroyed || !c.GameObject.activeInHierarchy) continue;
+                if (!c.awoken)
+                {
+                    c.awoken = true;
+                    runtime.Guard(c, static x => x.Awake());
+                }
+                if (c.Enabled && !c.destroyed && c.GameObject.activeInHierarchy) SetLive(c, true);
             }
-            if (c.Enabled && !c.destroyed && c.GameObject.activeInHierarchy) SetLive(c, true);
+        }
+        finally
+        {
+            batch.Clear();
+            componentBatches.Push(batch);
         }
     }
 

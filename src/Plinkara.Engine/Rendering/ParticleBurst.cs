@@ -24,7 +24,8 @@ public struct Particle
 
 /// <summary>
 /// Short-lived sparks, crumbs and puffs in a fixed pool: emitting never allocates; when the pool is
-/// full the oldest slots are reused. Particles move on game time, so they freeze while the game is
+/// full the oldest slots are reused. A destroyed burst hands its pool back to the render world, so
+/// effects made from templates at every shot or break take a cleared pool instead of a new one. Particles move on game time, so they freeze while the game is
 /// paused, fade in and out, shrink or swell and change colour over their life; a particle may wait a
 /// moment before it appears (smoke rising once the flame has burnt out). With <see cref="BurstCount"/> set it
 /// bursts by itself each time it is enabled (templates of effects spawned per shot or per break).
@@ -50,7 +51,8 @@ public sealed class ParticleBurst : Component
             int n = Math.Max(1, value);
             if (n == capacity && pool.Length == n) return;
             capacity = n;
-            pool = new Particle[n];
+            ReturnPool();
+            pool = RentPool(n);
             next = alive = 0;
         }
     }
@@ -102,7 +104,7 @@ public sealed class ParticleBurst : Component
     public void Emit(int count, Vector3 position, Vector3 velocity, float spread, Color color, float size, float lifetime, float gravity, float delay)
     {
         if (count <= 0 || !(lifetime > 0f)) return;
-        if (pool.Length != capacity) pool = new Particle[capacity];
+        if (pool.Length != capacity) { ReturnPool(); pool = RentPool(capacity); }
         float age = delay > 0f ? -delay : 0f;
         float alpha = age < 0f || FadeIn > 0f ? 0f : color.A;
         var random = Runtime.Random;
@@ -142,6 +144,21 @@ public sealed class ParticleBurst : Component
     }
 
     public override void OnDisable() => world?.Remove(this);
+
+    public override void OnDestroy()
+    {
+        ReturnPool();
+        next = alive = 0;
+    }
+
+    private Particle[] RentPool(int length) =>
+        GameObject != null ? RenderWorld.Of(Runtime).RentParticles(length) : new Particle[length];
+
+    private void ReturnPool()
+    {
+        if (pool.Length > 0 && GameObject != null) RenderWorld.Of(Runtime).ReturnParticles(pool);
+        pool = Array.Empty<Particle>();
+    }
 
     public override void Update() => Advance(Time.DeltaTime);
 

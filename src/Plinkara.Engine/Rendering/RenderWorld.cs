@@ -19,6 +19,8 @@ public sealed class RenderWorld
     private readonly List<Light> lights = new();
     private readonly List<ParticleBurst> particles = new();
     private readonly List<LineRenderer> lines = new();
+    // Particle pools of destroyed bursts, by length, cleared and waiting for the next burst.
+    private readonly Dictionary<int, Stack<Particle[]>> spareParticles = new();
 
     private RenderWorld(Runtime runtime) { Runtime = runtime; }
 
@@ -30,6 +32,24 @@ public sealed class RenderWorld
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>Pools kept per length: enough for the effects of a busy moment, not every one ever made.</summary>
+    public const int SpareParticlePoolsPerLength = 32;
+
+    internal Particle[] RentParticles(int length)
+    {
+        if (spareParticles.TryGetValue(length, out var spares) && spares.Count > 0) return spares.Pop();
+        return new Particle[length];
+    }
+
+    internal void ReturnParticles(Particle[] pool)
+    {
+        if (!spareParticles.TryGetValue(pool.Length, out var spares))
+            spareParticles[pool.Length] = spares = new Stack<Particle[]>();
+        if (spares.Count >= SpareParticlePoolsPerLength) return;
+        Array.Clear(pool);
+        spares.Push(pool);
+    }
     public RenderSettings Settings { get; } = new();
 
     public ReadOnlySpan<Camera> Cameras => CollectionsMarshal.AsSpan(cameras);

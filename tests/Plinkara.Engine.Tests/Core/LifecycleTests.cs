@@ -210,4 +210,75 @@ public class LifecycleTests
         host.Step();
         Assert.Equal(new[] { "s.Awake", "s.OnEnable", "s.Start", "s.Update" }, log.Calls);
     }
+
+    private sealed class Counter : Component
+    {
+        public int Awakes, Enables, Disables;
+        public override void Awake() => Awakes++;
+        public override void OnEnable() => Enables++;
+        public override void OnDisable() => Disables++;
+    }
+
+    [Fact]
+    public void Activation_ObjectsWokenAgainAndAgain_AllocatesNothingOnceWarm()
+    {
+        var host = NewHost();
+        var rt = host.Runtime;
+        var panel = new GameObject(rt, "panel");
+        var child = new GameObject(rt, "child", panel.Transform);
+        var a = panel.AddComponent<Counter>();
+        var b = child.AddComponent<Counter>();
+        var held = new GameObject(rt, "held");
+        var c = held.AddComponent<Counter>();
+        host.Step();
+        Action reactivate = () => held.SetActive(true);
+        void Cycle()
+        {
+            panel.SetActive(false);
+            panel.SetActive(true);
+            held.SetActive(false);
+            // Woken as a batch when the build ends, as a copy made from a template is.
+            rt.Build(reactivate);
+        }
+        Cycle();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Cycle();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0L, allocated);
+        Assert.Equal((1, 12, 11), (a.Awakes, a.Enables, a.Disables));
+        Assert.Equal((1, 12, 11), (b.Awakes, b.Enables, b.Disables));
+        Assert.Equal((1, 12, 11), (c.Awakes, c.Enables, c.Disables));
+    }
+
+    private sealed class BuildsOnAwake : Recorder
+    {
+        public override void Awake()
+        {
+            base.Awake();
+            Runtime.Build(() =>
+            {
+                var inner = new GameObject(Runtime, "inner").AddComponent<Recorder>();
+                inner.Log = Log; inner.Id = "inner";
+            });
+        }
+    }
+
+    [Fact]
+    public void Awake_BuildingAnotherObject_WakesItFirst_ThenTheRestOfTheOuterBatch()
+    {
+        var host = NewHost();
+        var log = new CallLog();
+        host.Runtime.Build(() =>
+        {
+            var go = new GameObject(host.Runtime, "outer");
+            var first = go.AddComponent<BuildsOnAwake>(); first.Log = log; first.Id = "first";
+            var second = go.AddComponent<Recorder>(); second.Log = log; second.Id = "second";
+        });
+        Assert.Equal(new[]
+        {
+            "first.Awake", "inner.Awake", "inner.OnEnable", "first.OnEnable", "second.Awake", "second.OnEnable",
+        }, log.Calls);
+    }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Plinkara.Engine.Rendering;
+using Plinkara.Engine.Scenes;
 
 namespace Plinkara.Engine.Tests.Rendering;
 
@@ -130,5 +132,43 @@ public class ParticleBurstTests
         Assert.Equal(1f, half.R, 3);
         Assert.Equal(0.75f, half.G, 3);
         Assert.Equal(0.5f, half.B, 3);
+    }
+
+    // Runs a copy of an effect with a pool of firstCapacity, destroys it, then makes a copy with a
+    // pool of 32: with the same first length the second takes the first's pool back.
+    private static (Particle[] second, long allocated) SecondCopy(int firstCapacity)
+    {
+        var rt = new Runtime(new RuntimeOptions { ThrowOnComponentException = true, Seed = 3 });
+        Template Sparks(int capacity) => new("Sparks", r =>
+        {
+            var go = new GameObject(r, "Sparks");
+            var b = go.AddComponent<ParticleBurst>();
+            b.Capacity = capacity;
+            b.BurstCount = 20;
+            b.Spread = 1f;
+            return go;
+        });
+        var first = rt.Instantiate(Sparks(firstCapacity), new Vector3(0, 1, 0), Quaternion.Identity);
+        first.GetComponent<ParticleBurst>()!.Emit(10);
+        for (int i = 0; i < 5; i++) rt.Frame(0.05f);
+        rt.Destroy(first);
+        rt.Frame(0.05f);
+
+        var template = Sparks(32);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var second = rt.Instantiate(template, new Vector3(0, 1, 0), Quaternion.Identity);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        return (second.GetComponent<ParticleBurst>()!.Particles.ToArray(), allocated);
+    }
+
+    [Fact]
+    public void Instantiate_AfterACopyWasDestroyed_TakesItsPoolBackClearedAndBurstsAsAFreshCopy()
+    {
+        var (reused, reusedBytes) = SecondCopy(32);
+        var (fresh, freshBytes) = SecondCopy(33);
+
+        Assert.Equal(32, reused.Length);
+        Assert.Equal(fresh, reused); // the 10 slots the first copy's extra emission used are clear again
+        Assert.True(reusedBytes + 32 * Unsafe.SizeOf<Particle>() <= freshBytes, $"{reusedBytes} B reusing, {freshBytes} B fresh");
     }
 }
