@@ -18,7 +18,7 @@ public sealed partial class GameUIController
         var parent = playerControls?.Transform;
         if (scroreTextPrefab != null)
         {
-            sc = MakePopUp(screenPoint, parent, "+" + score.ToString(CultureInfo.InvariantCulture));
+            sc = MakePopUp(screenPoint, parent, NumberText.Plus(score));
 
             Text? target = null;
             if (attackedObject == "Ball" && Constants.requiredBallsShots != 0) target = inGameObjectiveDialogueBallsCounterText;
