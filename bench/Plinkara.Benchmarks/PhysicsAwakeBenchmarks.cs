@@ -55,8 +55,23 @@ public class PhysicsAwakeBenchmarks
             dynamicBody(new Vector3((i / 16) * 1.75f - 38.5f, 3f, (i % 16) * 4.5f - 36.25f), i);
     }
 
-    [GlobalSetup]
-    public void Setup()
+    // Each side settles (bodies land on the floor) and warms up alone: stepped in the same process,
+    // the other side's shapes would shape how the JIT compiles Jitter's collision code for both.
+    [GlobalSetup(Target = nameof(JitterStep))]
+    public void SetupJitter()
+    {
+        Build();
+        for (int i = 0; i < 300; i++) JitterStep();
+    }
+
+    [GlobalSetup(Target = nameof(EngineFrame))]
+    public void SetupEngine()
+    {
+        Build();
+        for (int i = 0; i < 300; i++) EngineFrame();
+    }
+
+    private void Build()
     {
         runtime = new Runtime();
         var made = new List<Rigidbody>();
@@ -98,13 +113,6 @@ public class PhysicsAwakeBenchmarks
             jb.Add(b);
         }, Bodies);
         jitterBodies = jb.ToArray();
-
-        // Settle both (bodies land and come to rest on the ground and the posts) and warm up.
-        for (int i = 0; i < 300; i++)
-        {
-            EngineFrame();
-            JitterStep();
-        }
     }
 
     [Benchmark(Baseline = true)]
