@@ -87,6 +87,7 @@ public static partial class DesktopHost
         private bool RunFrame(float seconds)
         {
             if (Raylib.WindowShouldClose() || runtime.Platform.QuitRequested) return false;
+            long before = GC.GetAllocatedBytesForCurrentThread();
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused)
             {
@@ -97,7 +98,6 @@ public static partial class DesktopHost
             runtime.UI.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             ReportPointer(input);
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
             runtime.Frame(seconds);
             double update = watch.Elapsed.TotalMilliseconds;

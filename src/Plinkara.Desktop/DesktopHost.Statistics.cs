@@ -18,8 +18,8 @@ public static partial class DesktopHost
         private double lastFrame, lastUpdate, lastScene, lastUi;
         private string text = "";
         private int textFrame = -1000;
-        private long allocatedAtWarmup, allocatedSince;
-        private int frameNumber;
+        private long allocatedSince;
+        private int frameNumber, allocatingFrames;
         // Room for 30 minutes at 144 frames a second; past it the percentiles read the first frames.
         private readonly float[] samples = new float[1 << 18];
 
@@ -38,12 +38,7 @@ public static partial class DesktopHost
             lastUpdate = updateMs;
             lastScene = sceneMs;
             lastUi = uiMs;
-            if (frame <= Warmup)
-            {
-                allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
-                return;
-            }
-            allocatedSince = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmup;
+            if (frame <= Warmup) return;
             count++;
             frameSum += lastFrame;
             updateSum += updateMs;
@@ -84,10 +79,14 @@ public static partial class DesktopHost
             cpuFrameSum += frameMs;
         }
 
-        /// <summary>Bytes the phases of the frame just added allocated: where a frame's garbage comes from.</summary>
+        /// <summary>Bytes the phases of the frame just added allocated: where a frame's garbage comes
+        /// from. A script's own steps between frames are not the game's and are not counted.</summary>
         public void AddAllocations(long update, long scene, long ui, long end)
         {
             if (frameNumber <= Warmup) return;
+            long frame = update + scene + ui + end;
+            allocatedSince += frame;
+            if (frame > 0) allocatingFrames++;
             allocUpdate += update;
             allocScene += scene;
             allocUi += ui;
@@ -114,7 +113,7 @@ public static partial class DesktopHost
         public string Summary() => count == 0
             ? "too few frames to time"
             : string.Create(CultureInfo.InvariantCulture,
-                $"mean frame {frameSum / count:0.00} ms (worst {worst:0.0}), {Percentiles()}, update {updateSum / count:0.00} ms, scene {sceneSum / count:0.00} ms, UI {uiSum / count:0.00} ms ({(PhasesWait ? "with their GPU work" : "CPU side")}, UI {Share(uiSum, frameSum)} of the frame), {Cpu()}, {allocatedSince / count} bytes allocated a frame (update {allocUpdate / count}, scene {allocScene / count}, UI {allocUi / count}, present {allocEnd / count}){Covered()}");
+                $"mean frame {frameSum / count:0.00} ms (worst {worst:0.0}), {Percentiles()}, update {updateSum / count:0.00} ms, scene {sceneSum / count:0.00} ms, UI {uiSum / count:0.00} ms ({(PhasesWait ? "with their GPU work" : "CPU side")}, UI {Share(uiSum, frameSum)} of the frame), {Cpu()}, {allocatedSince / count} bytes allocated a frame (update {allocUpdate / count}, scene {allocScene / count}, UI {allocUi / count}, present {allocEnd / count}; {allocatedSince} bytes in {allocatingFrames} of {count} frames after the first {Warmup}){Covered()}");
 
         /// <summary>The frames a later full-screen camera covered beside the others, when there were any.</summary>
         private string Covered()

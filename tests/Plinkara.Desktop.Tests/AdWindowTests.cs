@@ -5,21 +5,16 @@ namespace Plinkara.Desktop.Tests;
 /// <summary>The local ad platform's creatives as the window draws them, driven from the ad test panel.</summary>
 public sealed class AdWindowTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
-    private readonly ITestOutputHelper output;
+    private readonly GameRunFolder run;
     private readonly string folder;
 
     public AdWindowTests(ITestOutputHelper output)
     {
-        this.output = output;
-        folder = Path.Combine(Path.GetTempPath(), "plinkara-ads-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        run = new GameRunFolder("plinkara-ads-", output);
+        folder = run.Path;
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => run.Dispose();
 
     [XvfbFact]
     public void TestPanel_InTheWindow_DrawsTheBannerInterstitialAndRewardedVideo_EachLabelledTestAd()
@@ -44,15 +39,8 @@ public sealed class AdWindowTests : IDisposable
                 {"click": "AdClose"}
               ] }
             """);
-        var home = Path.Combine(folder, "home");
-        Directory.CreateDirectory(home);
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
-        var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null, ["XDG_CONFIG_HOME"] = null, ["XDG_STATE_HOME"] = null };
         var shot = Path.Combine(folder, "shots", "ads.png");
-        var result = GameProgram.Run("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24"],
-            ["--script", script, "--screenshot", shot, "--data-dir", folder], env, Timeout);
-        output.WriteLine(result.Output);
-        output.WriteLine(result.Errors);
+        var result = run.RunUnderXvfb("--script", script, "--screenshot", shot, "--data-dir", folder);
 
         Assert.False(result.TimedOut, "the scripted run did not end");
         Assert.Equal(0, result.ExitCode);

@@ -5,45 +5,20 @@ namespace Plinkara.Desktop.Tests;
 /// <summary>Shipped scripts through the real program: headless with "sim", and in a real (virtual) window.</summary>
 public sealed class ScriptTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
-    private readonly ITestOutputHelper output;
+    private readonly GameRunFolder run;
     private readonly string folder;
 
     public ScriptTests(ITestOutputHelper output)
     {
-        this.output = output;
-        folder = Path.Combine(Path.GetTempPath(), "plinkara-script-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        run = new GameRunFolder("plinkara-script-", output);
+        folder = run.Path;
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => run.Dispose();
 
-    private static string RepoFile(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Plinkara.sln"))) return Path.Combine(dir.FullName, relative);
-        throw new FileNotFoundException("the repository root (Plinkara.sln) is not above the test's folder");
-    }
+    private static string RepoFile(string relative) => GameRunFolder.RepoFile(relative);
 
-    private Dictionary<string, string?> Environment()
-    {
-        var home = Path.Combine(folder, "home");
-        Directory.CreateDirectory(home);
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
-        return new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null, ["XDG_CONFIG_HOME"] = null, ["XDG_STATE_HOME"] = null };
-    }
-
-    private GameProgram.Result Run(string? launcher, IEnumerable<string> launcherArgs, params string[] args)
-    {
-        var result = GameProgram.Run(launcher, launcherArgs, args, Environment(), Timeout);
-        output.WriteLine($"exit {result.ExitCode}{(result.TimedOut ? " (timed out)" : "")}");
-        output.WriteLine(result.Output);
-        output.WriteLine(result.Errors);
-        return result;
-    }
+    private GameProgram.Result Run(string? launcher, IEnumerable<string> launcherArgs, params string[] args) => run.Run(launcher, launcherArgs, args);
 
     [XvfbFact]
     public void ShippedWinningScript_InTheWindow_EndsCompleted_AndThePictureShowsIt()

@@ -10,23 +10,19 @@ namespace Plinkara.Desktop.Tests;
 /// <summary>The online services as the desktop builds them from its settings.</summary>
 public sealed class ServicesTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
-    private readonly ITestOutputHelper output;
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "plinkara-services-" + Guid.NewGuid().ToString("N"));
+    private readonly GameRunFolder run;
+    private readonly string folder;
     private readonly DebugLog log = new();
     private readonly CaptureLogSink capture = new();
 
     public ServicesTests(ITestOutputHelper output)
     {
-        this.output = output;
-        Directory.CreateDirectory(folder);
+        run = new GameRunFolder("plinkara-services-", output);
+        folder = run.Path;
         log.AddSink(capture);
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => run.Dispose();
 
     private UserPaths.Folders Folders => UserPaths.Resolve(folder);
 
@@ -80,30 +76,13 @@ public sealed class ServicesTests : IDisposable
         Assert.DoesNotContain(capture.Lines, l => l.Level == LogLevel.Warning);
     }
 
-    private Dictionary<string, string?> Environment()
-    {
-        var home = Path.Combine(folder, "home");
-        Directory.CreateDirectory(home);
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
-        return new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null, ["XDG_CONFIG_HOME"] = null, ["XDG_STATE_HOME"] = null };
-    }
-
-    private static string RepoFile(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Plinkara.sln"))) return Path.Combine(dir.FullName, relative);
-        throw new FileNotFoundException("the repository root (Plinkara.sln) is not above the test's folder");
-    }
 
     [XvfbFact]
     public void ReviewScript_InTheWindow_ShowsThePromptKeepsTheAnswerAndQueuesTheLevelEvents()
     {
         var data = Path.Combine(folder, "data");
         var shot = Path.Combine(folder, "shots", "review.png");
-        var result = GameProgram.Run("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24"],
-            ["--script", RepoFile("scripts/easy-1-review.json"), "--screenshot", shot, "--data-dir", data], Environment(), Timeout);
-        output.WriteLine(result.Output);
-        output.WriteLine(result.Errors);
+        var result = run.RunUnderXvfb("--script", GameRunFolder.RepoFile("scripts/easy-1-review.json"), "--screenshot", shot, "--data-dir", data);
         Assert.False(result.TimedOut);
         Assert.Equal(0, result.ExitCode);
 
@@ -122,8 +101,7 @@ public sealed class ServicesTests : IDisposable
         }
 
         var export = Path.Combine(folder, "events.jsonl");
-        var exported = GameProgram.Run(null, [], ["analytics", "--export", export, "--data-dir", data], Environment(), Timeout);
-        output.WriteLine(exported.Output + exported.Errors);
+        var exported = run.Run(null, [], "analytics", "--export", export, "--data-dir", data);
         Assert.Equal(0, exported.ExitCode);
         var lines = File.ReadAllLines(export);
         Assert.Equal(2, lines.Length);

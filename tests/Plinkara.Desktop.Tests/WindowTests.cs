@@ -5,41 +5,23 @@ namespace Plinkara.Desktop.Tests;
 /// <summary>The real program in a real (virtual) window: it starts, draws the art and exits cleanly.</summary>
 public sealed class WindowTests : IDisposable
 {
-    // A window run takes seconds on a quiet machine; the limit only catches a hang, so a busy
-    // machine (a software renderer sharing its cores) never fails a healthy run.
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
+    private static readonly TimeSpan Timeout = GameRunFolder.Timeout;
     private readonly ITestOutputHelper output;
+    private readonly GameRunFolder run;
     private readonly string folder;
 
     public WindowTests(ITestOutputHelper output)
     {
         this.output = output;
-        folder = Path.Combine(Path.GetTempPath(), "plinkara-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        run = new GameRunFolder("plinkara-window-", output);
+        folder = run.Path;
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => run.Dispose();
 
-    /// <summary>A home whose ALSA default is a null device: the audio path runs with no sound card.</summary>
-    private Dictionary<string, string?> Environment()
-    {
-        var home = Path.Combine(folder, "home");
-        Directory.CreateDirectory(home);
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
-        return new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null, ["XDG_CONFIG_HOME"] = null, ["XDG_STATE_HOME"] = null };
-    }
+    private Dictionary<string, string?> Environment() => run.Environment();
 
-    private GameProgram.Result RunUnderXvfb(params string[] args)
-    {
-        var result = GameProgram.Run("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24"], args, Environment(), Timeout);
-        output.WriteLine($"exit {result.ExitCode}{(result.TimedOut ? " (timed out)" : "")}");
-        output.WriteLine(result.Output);
-        output.WriteLine(result.Errors);
-        return result;
-    }
+    private GameProgram.Result RunUnderXvfb(params string[] args) => run.RunUnderXvfb(args);
 
     [XvfbFact]
     public void Gallery_SixtyFrames_SavesAFullWindowScreenshotOfTheModels()

@@ -36,10 +36,11 @@ internal sealed unsafe class TextCache : IDisposable
     private readonly Dictionary<byte[], Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<uint, Extents> extents = new();
     private readonly List<Row> rows = new();
-    private readonly List<Slot> free = new();
-    private readonly Stack<Entry> pool = new();
-    private readonly List<byte[]> stale = new();
-    private readonly List<Pending> pending = new();
+    // Room for the lines of a dialogue or two, so rendering or forgetting them does not grow these in play.
+    private readonly List<Slot> free = new(64);
+    private readonly Stack<Entry> pool = new(64);
+    private readonly List<byte[]> stale = new(64);
+    private readonly List<Pending> pending = new(64);
     private int nextRowY, frame;
     private bool textBlend;
 

@@ -58,7 +58,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             try
             {
                 line.Clear();
-                line.Append(clock().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
+                AppendTimestamp(line, clock());
                 line.Append(' ').Append(LevelName(level)).Append(' ');
                 AppendIndented(line, message ?? "");
                 line.Append(Environment.NewLine);
@@ -81,6 +81,30 @@ public sealed class FileLogSink : ILogSink, IDisposable
             catch (Exception) { /* the last flush failing is not worth a crash at exit */ }
             writer = null;
         }
+    }
+
+    // "yyyy-MM-dd HH:mm:ss.fff" digit by digit: a line written in play (a creature passing a
+    // trigger) makes no garbage, where a custom date format allocates each time.
+    private static void AppendTimestamp(StringBuilder b, DateTime t)
+    {
+        Digits(b, t.Year, 4).Append('-');
+        Digits(b, t.Month, 2).Append('-');
+        Digits(b, t.Day, 2).Append(' ');
+        Digits(b, t.Hour, 2).Append(':');
+        Digits(b, t.Minute, 2).Append(':');
+        Digits(b, t.Second, 2).Append('.');
+        Digits(b, t.Millisecond, 3);
+    }
+
+    private static StringBuilder Digits(StringBuilder b, int value, int count)
+    {
+        Span<char> digits = stackalloc char[count];
+        for (int i = count - 1; i >= 0; i--)
+        {
+            digits[i] = (char)('0' + value % 10);
+            value /= 10;
+        }
+        return b.Append(digits);
     }
 
     private static string LevelName(LogLevel level) => level switch

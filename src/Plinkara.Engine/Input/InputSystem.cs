@@ -38,6 +38,8 @@ public sealed partial class InputSystem
     private bool backendFailed, hadFocus = true, anyKeyDown;
     private int mouseSettle;
     private CursorLockMode cursorLock;
+    private readonly List<Func<bool>> backKeyOverlays = new();
+    private bool backTakenThisFrame;
 
     internal InputSystem(Runtime runtime)
     {
@@ -108,6 +110,7 @@ public sealed partial class InputSystem
         for (int i = 0; i < buttonList.Count; i++) buttonList[i].Evaluate(readable);
         float dt = runtime.Clock.UnscaledDeltaTime;
         for (int i = 0; i < axisList.Count; i++) axisList[i].Evaluate(readable, dt);
+        backTakenThisFrame = AnyBackKeyOverlay();
     }
 
     /// <summary>After the frame. Nothing to clear: one-frame presses are settled at the start of the next frame.</summary>
@@ -201,7 +204,32 @@ public sealed partial class InputSystem
     /// <summary>Unsmoothed: −1, 0 or 1 for button pairs.</summary>
     public float GetAxisRaw(string name) => ReadAxis(name)?.Raw ?? 0f;
 
-    public bool BackKeyDown => GetButtonDown(BackKeyName);
+    /// <summary>The back key went down this frame and no full-screen overlay takes it (see
+    /// <see cref="AddBackKeyOverlay"/>): what the game beneath should act on.</summary>
+    public bool BackKeyDown => GetButtonDown(BackKeyName) && !BackKeyTaken;
+
+    /// <summary>A full-screen overlay was up when this frame began, or is up now: the back key is
+    /// its alone. An overlay that the back key closes still takes the key in that frame, so the
+    /// pause or exit dialogue never opens beneath it.</summary>
+    public bool BackKeyTaken => backTakenThisFrame || AnyBackKeyOverlay();
+
+    /// <summary>Registers a test for a full-screen overlay (an ad, a prompt) that covers the game:
+    /// while it answers true, <see cref="BackKeyDown"/> reads false, and the overlay reads the key
+    /// itself with <see cref="GetButtonDown"/> if it has a back action of its own.</summary>
+    public void AddBackKeyOverlay(Func<bool> covering)
+    {
+        ArgumentNullException.ThrowIfNull(covering);
+        backKeyOverlays.Add(covering);
+    }
+
+    public void RemoveBackKeyOverlay(Func<bool> covering) => backKeyOverlays.Remove(covering);
+
+    private bool AnyBackKeyOverlay()
+    {
+        for (int i = 0; i < backKeyOverlays.Count; i++)
+            if (backKeyOverlays[i]()) return true;
+        return false;
+    }
 
     // --- virtual layer ----------------------------------------------------------------------
 

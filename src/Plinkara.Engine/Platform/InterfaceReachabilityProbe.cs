@@ -6,8 +6,10 @@ namespace Plinkara.Engine.Platform;
 
 /// <summary>
 /// Reads the machine's network interfaces: a working wired or wireless one means local area
-/// network, a point-to-point or mobile broadband one means carrier data. The answer is kept for
-/// two seconds of the given clock, so asking every frame scans only now and then.
+/// network, a point-to-point or mobile broadband one means carrier data. Reading them allocates a
+/// great deal and takes a while, so the answer is kept until the system reports that an address
+/// or a link changed; where it cannot report changes, the answer is kept for two seconds of the
+/// given clock, so asking every frame scans only now and then.
 /// </summary>
 public sealed class InterfaceReachabilityProbe : IReachabilityProbe
 {
@@ -15,25 +17,43 @@ public sealed class InterfaceReachabilityProbe : IReachabilityProbe
 
     private readonly Func<double> clock;
     private readonly Func<NetworkReachability> scan;
+    private readonly Func<int>? changes;
     private NetworkReachability cached;
     private double scannedAt;
+    private int scannedChange;
     private bool hasValue;
 
     /// <summary>Uses the system tick count as its clock.</summary>
     public InterfaceReachabilityProbe() : this(static () => Environment.TickCount64 / 1000.0) { }
 
     /// <param name="clock">Seconds, from any origin; usually the host's real time.</param>
-    public InterfaceReachabilityProbe(Func<double> clock) : this(clock, Scan) { }
+    public InterfaceReachabilityProbe(Func<double> clock) : this(clock, Scan, NetworkChanges.Counter) { }
 
-    internal InterfaceReachabilityProbe(Func<double> clock, Func<NetworkReachability> scan)
+    /// <summary>A probe over <paramref name="scan"/>. <paramref name="changes"/> is a count that moves
+    /// whenever the network may have changed; without one, each answer is kept for
+    /// <see cref="CacheSeconds"/> of <paramref name="clock"/>.</summary>
+    internal InterfaceReachabilityProbe(Func<double> clock, Func<NetworkReachability> scan, Func<int>? changes = null)
     {
         ArgumentNullException.ThrowIfNull(clock);
         this.clock = clock;
         this.scan = scan;
+        this.changes = changes;
     }
 
     public NetworkReachability Probe()
     {
+        if (changes != null)
+        {
+            // Read before the scan: a change that lands during it brings another one next time.
+            int change = changes();
+            if (!hasValue || change != scannedChange)
+            {
+                cached = scan();
+                scannedChange = change;
+                hasValue = true;
+            }
+            return cached;
+        }
         double now = clock();
         // A clock that went backwards (a new host clock) also triggers a scan.
         if (!hasValue || now - scannedAt >= CacheSeconds || now < scannedAt)
@@ -43,6 +63,29 @@ public sealed class InterfaceReachabilityProbe : IReachabilityProbe
             hasValue = true;
         }
         return cached;
+    }
+
+    /// <summary>The system's address and link change notifications, counted.</summary>
+    private static class NetworkChanges
+    {
+        private static int count;
+
+        /// <summary>Reads the count; null where the system gives no notifications.</summary>
+        public static readonly Func<int>? Counter = Subscribe();
+
+        private static Func<int>? Subscribe()
+        {
+            try
+            {
+                NetworkChange.NetworkAddressChanged += static (_, _) => Interlocked.Increment(ref count);
+                NetworkChange.NetworkAvailabilityChanged += static (_, _) => Interlocked.Increment(ref count);
+                return static () => Volatile.Read(ref count);
+            }
+            catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException or SocketException or IOException)
+            {
+                return null;
+            }
+        }
     }
 
     private static NetworkReachability Scan()

@@ -64,7 +64,8 @@ public sealed class MenuUIManager : Component
     public override void Update()
     {
         var input = Runtime.Input;
-        if (!input.BackKeyDown && !input.GetButtonDown(InputSystem.CancelName)) return;
+        // Under a full-screen ad or prompt neither the back key nor the pad's cancel reaches the menu.
+        if (input.BackKeyTaken || (!input.BackKeyDown && !input.GetButtonDown(InputSystem.CancelName))) return;
         // The settings panel closes first; everywhere else the back key toggles the exit dialogue.
         if (settingsPanel != null && settingsPanel.ActiveSelf) { CloseSettings(); return; }
         exitPanel?.SetActive(!exitPanel.ActiveSelf);

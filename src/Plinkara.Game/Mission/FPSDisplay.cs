@@ -17,6 +17,9 @@ public sealed class FPSDisplay : Component
     public Text? fpsText;
 
     private static readonly Color LabelColor = new(0f, 0f, 0.5f, 1f);
+    // Texts once made are kept, so a frame rate that wanders over values it has shown allocates nothing.
+    private const int KeptTexts = 2048;
+    private readonly Dictionary<string, string> shownTexts = new(StringComparer.Ordinal);
 
     public override void Update()
     {
@@ -25,7 +28,7 @@ public sealed class FPSDisplay : Component
         msec = deltaTime * 1000f;
         fps = 1f / deltaTime;
 
-        // "{0:0.0} ms ({1:0.} fps)", written on the stack; a new string only when the text changes.
+        // "{0:0.0} ms ({1:0.} fps)", written on the stack; a new string only for a text not shown before.
         Span<char> buffer = stackalloc char[64];
         int n = 0;
         if (!msec.TryFormat(buffer, out int w, "0.0", CultureInfo.InvariantCulture)) return;
@@ -35,7 +38,7 @@ public sealed class FPSDisplay : Component
         n += w;
         if (!Append(buffer, ref n, " fps)")) return;
         var shown = buffer[..n];
-        if (!shown.SequenceEqual(text)) text = new string(shown);
+        if (!shown.SequenceEqual(text)) text = Kept(shown);
         if (fpsText != null) fpsText.Value = text;
     }
 
@@ -44,6 +47,15 @@ public sealed class FPSDisplay : Component
         // A strip across the top, as tall as 2 % of the screen, with text of that size.
         int height = Runtime.UI.ScreenHeight * 2 / 100;
         Runtime.Gui.Label(this, new Rect(0f, 0f, Runtime.UI.ScreenWidth, height), text, height, TextAnchor.UpperLeft, LabelColor);
+    }
+
+    private string Kept(ReadOnlySpan<char> chars)
+    {
+        var lookup = shownTexts.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(chars, out var kept)) return kept;
+        var made = new string(chars);
+        if (shownTexts.Count < KeptTexts) shownTexts.Add(made, made);
+        return made;
     }
 
     private static bool Append(Span<char> buffer, ref int n, string s)

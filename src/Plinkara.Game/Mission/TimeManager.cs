@@ -25,6 +25,7 @@ public sealed class TimeManager : Component
     public float warningSeconds = 10f;
 
     private int shownMinutes = int.MinValue, shownSeconds = int.MinValue;
+    private float preparedUpTo = float.NegativeInfinity;
 
     public override void Start()
     {
@@ -41,6 +42,12 @@ public sealed class TimeManager : Component
     {
         if (Constants.MissionStart && !Constants.GameFailed && !Constants.timeUp && !Constants.GameCompleted)
         {
+            // A new start or a continue: every text the countdown will show is made at once.
+            if (timer > preparedUpTo)
+            {
+                ClockText.Prepare((int)timer + 1);
+                preparedUpTo = timer;
+            }
             timer -= Time.DeltaTime;
             int whole = (int)timer;
             minutes = whole / 60;

@@ -29,6 +29,27 @@ public class ReachabilityTests
         Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, probe.Probe());
     }
 
+    [Fact]
+    public void Probe_WithChangeNotifications_ScansOnlyAfterTheSystemReportsAChange()
+    {
+        double now = 10;
+        int scans = 0, changes = 0;
+        var answer = NetworkReachability.ReachableViaLocalAreaNetwork;
+        var probe = new InterfaceReachabilityProbe(() => now, () => { scans++; return answer; }, () => changes);
+
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, probe.Probe());
+        // Scanning allocates and takes time: minutes without a change cost nothing.
+        answer = NetworkReachability.NotReachable;
+        now = 600;
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, probe.Probe());
+        Assert.Equal(1, scans);
+
+        changes++;
+        Assert.Equal(NetworkReachability.NotReachable, probe.Probe());
+        Assert.Equal(NetworkReachability.NotReachable, probe.Probe());
+        Assert.Equal(2, scans);
+    }
+
     [Theory]
     [InlineData(NetworkInterfaceType.Wireless80211, "wlan0", NetworkReachability.ReachableViaLocalAreaNetwork)]
     [InlineData(NetworkInterfaceType.Ethernet, "eth0", NetworkReachability.ReachableViaLocalAreaNetwork)]

@@ -222,6 +222,28 @@ public class MenuPanelTests
     }
 
     [Fact]
+    public void BackKey_UnderARewardedVideo_LeavesTheExitDialogueClosed_TillTheVideoIsGone()
+    {
+        var menu = MenuFixture.Load();
+        menu.Ads.MakeRewardedReady();
+        menu.Ads.ShowRewardedVideo("test");
+        var local = menu.Ads.Local();
+        Assert.Equal(Plinkara.Game.Services.Local.AdFormat.Rewarded, local.FullScreenShowing);
+
+        menu.PressBack();
+        menu.Runtime.Input.PressVirtualButton(InputSystem.CancelName);
+        menu.Host.Step(2);
+        Assert.False(menu.Showing("exitPanel"));
+
+        menu.Host.StepSeconds(local.Settings.RewardedSeconds + 0.5f);
+        menu.PressBack();
+        Assert.Null(local.FullScreenShowing);
+        Assert.False(menu.Showing("exitPanel"));
+        menu.PressBack();
+        Assert.True(menu.Showing("exitPanel"));
+    }
+
+    [Fact]
     public void ModePanel_MarksTheModeInForceAndOneMarkAtATime()
     {
         var menu = MenuFixture.Load();

@@ -1,5 +1,6 @@
 using Plinkara.Engine.Input;
 using Plinkara.Game.Services;
+using Plinkara.Game.Services.Local;
 using Plinkara.Game.State;
 
 namespace Plinkara.Game.Tests.Mission;
@@ -98,6 +99,67 @@ public sealed class PauseTests
         scene.PressBack();
         Assert.True(scene.Host.StepUntil(() => scene.Showing("gameEndDialogue"), 130));
         Assert.Equal("MissedTarget", scene.TextOf("gameEndHeadingText"));
+    }
+
+    [Theory]
+    [InlineData(AdFormat.Rewarded)]
+    [InlineData(AdFormat.Interstitial)]
+    public void BackKey_UnderAFullScreenAd_NeverPausesBeneath_AndClosesTheAdOnceItMayClose(AdFormat format)
+    {
+        var scene = MissionScene.Running();
+        var local = scene.Ads.Local();
+        if (format == AdFormat.Rewarded)
+        {
+            scene.Ads.MakeRewardedReady();
+            scene.Ads.ShowRewardedVideo("test");
+        }
+        else
+        {
+            scene.Ads.isShowLoadingAdSplash = false;
+            if (scene.Ads.veltro_Interstitial_Id.Length == 0) scene.Ads.veltro_Interstitial_Id = ["test-interstitial"];
+            if (!local.IsInitialized) scene.Ads.InitAds();
+            local.LoadInterstitial(scene.Ads.veltro_Interstitial_Id[0]);
+            local.FinishLoadsNow();
+            scene.Ads.ShowInterstitial();
+        }
+        Assert.Equal(format, local.FullScreenShowing);
+
+        // Before the ad may be closed the key does nothing at all: no skip, no pause beneath.
+        scene.PressBack();
+        Assert.Equal(format, local.FullScreenShowing);
+        Assert.False(scene.Showing("pausedDialogue"));
+
+        scene.Host.StepSeconds(local.Settings.RewardedSeconds + local.Settings.InterstitialCloseAfter);
+        Assert.True(local.FullScreenClosable);
+        // Then it closes the ad, as the close button would, and still does not reach the pause.
+        scene.PressBack();
+        Assert.Null(local.FullScreenShowing);
+        Assert.False(scene.Showing("pausedDialogue"));
+        Assert.Equal(1f, scene.TimeScale);
+
+        // With the ad gone the key pauses again.
+        scene.PressBack();
+        Assert.True(scene.Showing("pausedDialogue"));
+    }
+
+    [Fact]
+    public void BackKey_UnderTheReviewPrompt_LeavesThePromptUpAndTheMissionUnpaused()
+    {
+        var scene = MissionScene.Running(beforeLoad: rt =>
+            rt.Services.Set<IReviewStore>(new LocalReviewStore(rt, new MemoryReviewState())));
+        InAppReviewManager.instance.isEnable = true;
+        InAppReviewManager.instance.InAppReview();
+        scene.Step(3);
+        Assert.NotNull(scene.Runtime.Find(LocalReviewStore.PromptTemplate));
+
+        scene.PressBack();
+        Assert.NotNull(scene.Runtime.Find(LocalReviewStore.PromptTemplate));
+        Assert.False(scene.Showing("pausedDialogue"));
+
+        scene.Click(LocalReviewStore.LaterButton);
+        scene.Step();
+        scene.PressBack();
+        Assert.True(scene.Showing("pausedDialogue"));
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plinkara.Engine;
+using Plinkara.Engine.Input;
 using Plinkara.Engine.Platform;
 using Plinkara.Engine.Rendering;
 using Plinkara.Engine.UI;
@@ -116,7 +117,16 @@ public sealed partial class LocalAdPlatform : Component, IAdPlatform
         return false;
     }
 
-    public override void Awake() => BuildCanvas();
+    private Func<bool>? coversGame;
+
+    public override void Awake()
+    {
+        BuildCanvas();
+        // A full-screen ad is on top of everything: the back key is its, never the pause's beneath.
+        coversGame = () => fullScreen != null;
+        Runtime.Input.AddBackKeyOverlay(coversGame);
+    }
+
 
     // --- start-up ------------------------------------------------------------------------------
 
@@ -347,6 +357,8 @@ public sealed partial class LocalAdPlatform : Component, IAdPlatform
             if (u.Loading && now >= u.LoadDue - Clock.Tolerance) FinishLoad(u);
         }
         if (fullScreen != null) TickFullScreen(now);
+        // The back key closes a full-screen ad once its close button shows, as that button would.
+        if (fullScreen != null && closable && Runtime.Input.GetButtonDown(InputSystem.BackKeyName)) CloseFullScreen();
         RefreshSizes();
     }
 
@@ -393,5 +405,9 @@ public sealed partial class LocalAdPlatform : Component, IAdPlatform
         Update();
     }
 
-    public override void OnDestroy() => Runtime.Clock.ResumeGameTime(this);
+    public override void OnDestroy()
+    {
+        Runtime.Clock.ResumeGameTime(this);
+        if (coversGame != null) Runtime.Input.RemoveBackKeyOverlay(coversGame);
+    }
 }

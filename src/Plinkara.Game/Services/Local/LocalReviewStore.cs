@@ -31,6 +31,8 @@ public sealed class LocalReviewStore : IReviewStore
         ArgumentNullException.ThrowIfNull(state);
         this.runtime = runtime;
         stateStore = state;
+        // The prompt covers the game: the back key must not pause or leave what lies beneath it.
+        runtime.Input.AddBackKeyOverlay(() => Prompt is { IsAlive: true });
     }
 
     /// <summary>The store page the prompt's rate button opens: the run's <see cref="StoreLinks"/>.</summary>
