@@ -28,21 +28,8 @@ public class StillSceneryBenchmarks
     private readonly List<MeshRenderer> visible = new();
 
     /// <summary>Level 1 of the forest with its scenery and targets repeated on a grid of 140 m cells.</summary>
-    public static LevelDefinition Multiplied(int copies)
-    {
-        var def = LevelFile.Load(LevelLibrary.PathOf(LevelLibrary.DefaultRoot, GameModes.Easy, 1), GameModes.Easy);
-        var o = def.Objects;
-        var scenery = new List<SceneryPlacement>(o.Scenery.Count * copies);
-        var targets = new List<PlacedTarget>(o.Targets.Count * copies);
-        int side = (int)MathF.Ceiling(MathF.Sqrt(copies));
-        for (int m = 0; m < copies; m++)
-        {
-            var shift = new Vector3((m % side) * 140f, 0f, (m / side) * 140f);
-            foreach (var s in o.Scenery) scenery.Add(s with { Position = s.Position + shift });
-            foreach (var t in o.Targets) targets.Add(t with { Position = t.Position + shift, Name = m == 0 ? t.Name : null });
-        }
-        return def with { Objects = o with { Scenery = scenery, Targets = targets } };
-    }
+    public static LevelDefinition Multiplied(int copies) =>
+        LevelFile.Load(LevelLibrary.PathOf(LevelLibrary.DefaultRoot, GameModes.Easy, 1), GameModes.Easy).Tiled(copies, 140f);
 
     [GlobalSetup]
     public void Setup()

@@ -68,21 +68,8 @@ public class TrianglesInViewTests(ITestOutputHelper output)
 
     /// <summary>Level 1 of the forest with its scenery and targets repeated on a grid of 140 m cells
     /// (the copy the still-scenery benchmark plays).</summary>
-    private static LevelDefinition Multiplied(int copies)
-    {
-        var def = LevelFile.Load(LevelLibrary.PathOf(LevelLibrary.DefaultRoot, GameModes.Easy, 1), GameModes.Easy);
-        var o = def.Objects;
-        var scenery = new List<SceneryPlacement>();
-        var targets = new List<PlacedTarget>();
-        int side = (int)MathF.Ceiling(MathF.Sqrt(copies));
-        for (int m = 0; m < copies; m++)
-        {
-            var shift = new Vector3((m % side) * 140f, 0f, (m / side) * 140f);
-            foreach (var s in o.Scenery) scenery.Add(s with { Position = s.Position + shift });
-            foreach (var t in o.Targets) targets.Add(t with { Position = t.Position + shift, Name = m == 0 ? t.Name : null });
-        }
-        return def with { Objects = o with { Scenery = scenery, Targets = targets } };
-    }
+    private static LevelDefinition Multiplied(int copies) =>
+        LevelFile.Load(LevelLibrary.PathOf(LevelLibrary.DefaultRoot, GameModes.Easy, 1), GameModes.Easy).Tiled(copies, 140f);
 
     private readonly record struct View(int Triangles, int DrawCalls, int Simplified, int DistanceCulled, float Yaw, float Pitch, float Fov)
     {
