@@ -32,7 +32,9 @@ public sealed class SteadyFrameTests : IDisposable
         Directory.CreateDirectory(Path.Combine(data, "config"));
         File.WriteAllText(Path.Combine(data, "config", "settings.json"), """{ "loadingSeconds": 0 }""");
         string[] args = script == null
-            ? ["--scene", "Gallery", "--frames", "400", "--warmup", "100"]
+            // The gallery runs unpaced; its text atlas settles after its first forgetting sweeps (one
+            // sweep every 120 frames), which can still grow a work list once before frame 400.
+            ? ["--scene", "Gallery", "--frames", "700", "--warmup", "400"]
             : ["--script", Write(name, script), "--warmup", WarmupFrames.ToString(CultureInfo.InvariantCulture)];
         var result = run.RunUnderXvfb([.. args, "--data-dir", data]);
 
