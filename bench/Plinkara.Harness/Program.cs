@@ -45,6 +45,7 @@ internal sealed class Options
     public int Seed { get; private set; } = 1;
     public int Passes { get; private set; } = 1;
     public double WindowMinutes { get; private set; }
+    public int MinMissions { get; private set; } = 1;
     public string? Dir { get; private set; }
 
     public static Options? Parse(ReadOnlySpan<string> args)
@@ -59,8 +60,9 @@ internal sealed class Options
             {
                 "--kills" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var k) && k > 0 && Set(() => o.Kills = k),
                 "--seed" => int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s) && Set(() => o.Seed = s),
-                "--passes" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p > 0 && Set(() => o.Passes = p),
+                "--passes" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && Set(() => o.Passes = p),
                 "--window-minutes" => double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m >= 0 && Set(() => o.WindowMinutes = m),
+                "--min-missions" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var mm) && Set(() => o.MinMissions = mm),
                 "--dir" => value.Length > 0 && Set(() => o.Dir = value),
                 _ => false,
             };

@@ -55,13 +55,14 @@ public static partial class DesktopHost
                     host.Step();
                 };
             }
+            // Logged as they happen, so a watcher of a long run sees a failure when it comes.
+            runner.StepFailed += e => log.Error($"script: {e}");
             // The scene's first frame runs before the first step, as it does headless.
             host.Step();
             runner.Run(options.Scenario!.Steps);
             if (options.Screenshot != null) shotThisFrame = options.Screenshot;
             dumpThisFrame = recorder != null;
             host.Step();
-            foreach (var e in runner.Errors) log.Error($"script: {e}");
             return runner.Errors.Count == 0 ? 0 : 1;
         }
 
