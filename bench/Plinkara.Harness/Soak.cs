@@ -50,7 +50,7 @@ internal static class Soak
                 $"headless soak: {levels} levels ({lostLevels} not won), {gameSeconds / 3600:0.00} h of game time in {watch.Elapsed.TotalSeconds:0} s, {errors} error lines; heap {samples[0].HeapMb:0.0} → {samples[^1].HeapMb:0.0} MB (slope {heapSlope * 3600:0.00} MB per hour of run), RSS {samples[0].RssMb:0} → {samples[^1].RssMb:0} MB (slope {rssSlope * 3600:0.0} MB/h)"));
         }
 
-        int windowErrors = o.WindowMinutes > 0 ? Window(o) : 0;
+        int windowErrors = o.WindowMinutes > 0 ? Window(o).Problems.Count : 0;
         return errors == 0 && windowErrors == 0 ? 0 : 1;
     }
 
@@ -77,7 +77,7 @@ internal static class Soak
     /// as they come and checked against the analytics queue at the end; any error line, a game that
     /// stops on its own, or fewer missions than asked for fails the soak.
     /// </summary>
-    private static int Window(Options o)
+    internal static (WindowSoakResult Result, List<string> Problems) Window(Options o)
     {
         string root = o.Dir ?? Path.Combine(Path.GetTempPath(), "plinkara-soak-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         string data = Path.Combine(root, "game");
@@ -91,7 +91,7 @@ internal static class Soak
 
         using var display = VirtualDisplay.Start();
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Plinkara.dll"), "--data-dir", data, "--script", script, "--mute", "--windowed", "--width", "960", "--height", "540" })
+        foreach (var a in new[] { o.Game, "--data-dir", data, "--script", script, "--mute", "--windowed", "--width", "960", "--height", "540" })
             start.ArgumentList.Add(a);
         if (display.Name != null) start.Environment["DISPLAY"] = display.Name;
         using var p = Process.Start(start)!;
@@ -120,21 +120,31 @@ internal static class Soak
         watcher.Poll();
         long queued = CountEvents(Path.Combine(folders.State, "analytics.db"), "level_up");
 
-        var problems = new List<string>();
-        if (watcher.ErrorLines.Count > 0) problems.Add($"{watcher.ErrorLines.Count} error lines");
-        if (exited && exitCode != 0) problems.Add($"the game exited with code {exitCode}");
-        else if (exited) problems.Add($"the game ended its script of {MaxMissions} missions before the time was up");
-        if (watcher.Completed < o.MinMissions) problems.Add($"{watcher.Completed} missions completed, fewer than the {o.MinMissions} asked for");
-        if (queued >= 0 && queued < watcher.Completed) problems.Add($"the analytics queue holds {queued} completions for {watcher.Completed} missions");
         int prompts = ReviewPrompts(Path.Combine(folders.State, "review.json"));
-        if (prompts < 1) problems.Add("the review prompt never showed (review.json records no prompt)");
-
+        var result = new WindowSoakResult(watcher.Completed, watcher.Failed, prompts, watcher.ErrorLines, exited, exitCode, queued);
+        var problems = Problems(result, o.MinMissions);
         var (_, rssSlope) = Slopes(samples);
         double minutes = watch.Elapsed.TotalMinutes;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"window soak: {minutes:0.0} min, {watcher.Completed} missions completed ({watcher.Completed / Math.Max(minutes, 1e-9):0.0} a minute), {watcher.Failed} failed, {prompts} review prompt{(prompts == 1 ? "" : "s")}, {watcher.ErrorLines.Count} error lines, {queued} completions in the analytics queue; RSS {(samples.Count > 0 ? samples[0].RssMb : 0):0} → {(samples.Count > 0 ? samples[^1].RssMb : 0):0} MB (slope {rssSlope * 3600:0.0} MB/h over the second half)"));
+            $"window soak: {minutes:0.0} min, {result.Completed} missions completed ({result.Completed / Math.Max(minutes, 1e-9):0.0} a minute), {result.Failed} failed, {prompts} review prompt{(prompts == 1 ? "" : "s")}, {result.ErrorLines.Count} error lines, {queued} completions in the analytics queue; RSS {(samples.Count > 0 ? samples[0].RssMb : 0):0} → {(samples.Count > 0 ? samples[^1].RssMb : 0):0} MB (slope {rssSlope * 3600:0.0} MB/h over the second half)"));
         foreach (var problem in problems) Console.WriteLine("  FAILED: " + problem);
-        return problems.Count;
+        return (result, problems);
+    }
+
+    /// <summary>What the window played and how it ended.</summary>
+    internal sealed record WindowSoakResult(int Completed, int Failed, int ReviewPrompts, IReadOnlyList<string> ErrorLines, bool Exited, int ExitCode, long QueuedCompletions);
+
+    /// <summary>Why the window half fails; empty when it passes.</summary>
+    internal static List<string> Problems(WindowSoakResult r, int minMissions)
+    {
+        var problems = new List<string>();
+        if (r.ErrorLines.Count > 0) problems.Add($"{r.ErrorLines.Count} error lines");
+        if (r.Exited && r.ExitCode != 0) problems.Add($"the game exited with code {r.ExitCode}");
+        else if (r.Exited) problems.Add($"the game ended its script of {MaxMissions} missions before the time was up");
+        if (r.Completed < minMissions) problems.Add($"{r.Completed} missions completed, fewer than the {minMissions} asked for");
+        if (r.QueuedCompletions >= 0 && r.QueuedCompletions < r.Completed) problems.Add($"the analytics queue holds {r.QueuedCompletions} completions for {r.Completed} missions");
+        if (r.ReviewPrompts < 1) problems.Add("the review prompt never showed (review.json records no prompt)");
+        return problems;
     }
 
     /// <summary>More missions than any soak plays; the soak ends the game when its time is up.</summary>
@@ -192,7 +202,7 @@ internal static class Soak
     }
 
     /// <summary>Reads the game's log as it grows: completed and failed missions, the review prompt, error lines.</summary>
-    private sealed class LogWatcher(string path)
+    internal sealed class LogWatcher(string path)
     {
         private long offset;
         private string partial = "";
