@@ -119,12 +119,13 @@ public static class CrashHarness
             p.ErrorDataReceived += static (_, _) => { };
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
-            // Anywhere from the start-up to a little past the end a finished run of this script took
-            // (runs slow down with the machine's load), so that kills land during the writes.
+            // The first run of each script plays to its end: it shows how long a run takes on this
+            // machine now. Later ones are killed anywhere from the start-up to a little past that
+            // length, so that the kills land during the writes however loaded the machine is.
             var clock = Stopwatch.StartNew();
-            int longest = lane.Longest.GetValueOrDefault(script, o.MaxDelayMs);
+            bool measured = lane.Longest.TryGetValue(script, out int longest);
             int upper = Math.Clamp(longest + longest / 10, o.MinDelayMs + 1, o.MaxDelayMs);
-            int delay = o.MinDelayMs + random.Next(upper - o.MinDelayMs);
+            int delay = measured ? o.MinDelayMs + random.Next(upper - o.MinDelayMs) : o.MaxDelayMs;
             bool killed = false;
             if (!p.WaitForExit(delay))
             {
@@ -159,7 +160,7 @@ public static class CrashHarness
         }
     }
 
-    internal enum Harm { Corrupt, Lost, Failed }
+    public enum Harm { Corrupt, Lost, Failed }
 
     internal readonly record struct Finding(Harm Harm, string What);
 

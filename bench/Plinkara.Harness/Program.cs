@@ -17,8 +17,8 @@ public static class Program
                 usage:
                   crash [--kills N] [--lanes L] [--kill-between MS-MS] [--seed S] [--dir DIR]
                         play save-heavy runs in the window (under Xvfb when no display is set), L at a time on folders of
-                        their own, and SIGKILL the game at a random moment (1500-30000 ms after its start, and no later
-                        than a little past the length of the last run that ended first) until N kills;
+                        their own, and SIGKILL the game at a random moment (1500 ms after its start at the soonest, and no
+                        later than a little past the length of a run that ended first) until N kills;
                         after every run check the store, the analytics queue, settings.json and review.json
                   soak [--passes N] [--window-minutes M] [--min-missions K] [--dir DIR]
                         the bot plays all 60 levels N times headless; then the window plays missions for M minutes and
@@ -52,7 +52,7 @@ public sealed class Options
     public int MinMissions { get; set; } = 1;
     public int Lanes { get; set; } = 1;
     public int MinDelayMs { get; set; } = 1500;
-    public int MaxDelayMs { get; set; } = 30000;
+    public int MaxDelayMs { get; set; } = 60000;
     public string? Dir { get; set; }
 
     /// <summary>The game's program (Plinkara.dll) to run; the one beside the harness by default.</summary>
