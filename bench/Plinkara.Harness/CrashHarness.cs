@@ -132,6 +132,8 @@ public static class CrashHarness
                 p.Kill(entireProcessTree: true);
                 p.WaitForExit();
                 killed = true;
+                // A run slower than the longest wait: later ones are killed anywhere up to it.
+                if (!measured) lane.Longest[script] = o.MaxDelayMs;
             }
             else lane.Longest[script] = (int)clock.ElapsedMilliseconds;
             int exitCode = killed ? 0 : p.ExitCode;
