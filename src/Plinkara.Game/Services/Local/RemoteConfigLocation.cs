@@ -126,7 +126,12 @@ public abstract class RemoteConfigLocation
                             LastFailure = $"the server answered {(int)response.StatusCode} without saying where to";
                             return null;
                         }
-                        var next = location.IsAbsoluteUri ? location : new Uri(at, location);
+                        if (!location.IsAbsoluteUri && !Uri.TryCreate(at, location, out location))
+                        {
+                            LastFailure = "the server redirected to an address that cannot be read";
+                            return null;
+                        }
+                        var next = location;
                         // Only http and https: never a local file or another protocol, and never from https down to http.
                         if ((next.Scheme != Uri.UriSchemeHttps && next.Scheme != Uri.UriSchemeHttp)
                             || (at.Scheme == Uri.UriSchemeHttps && next.Scheme != Uri.UriSchemeHttps))
@@ -158,7 +163,7 @@ public abstract class RemoteConfigLocation
                 LastFailure = $"{Description} did not answer in full within {timeout.TotalSeconds:0.#} s";
                 return null;
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or UriFormatException)
             {
                 LastFailure = $"{Description} cannot be reached: {e.Message}";
                 return null;
