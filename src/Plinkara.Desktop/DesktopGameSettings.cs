@@ -33,7 +33,7 @@ internal sealed class DesktopGameSettings : IGameSettings
         this.saves = saves;
         this.applyDisplay = applyDisplay;
         Resolutions = resolutions;
-        if (saves) NotSavedReason = file.NotWrittenBecause;
+        NotSavedReason = file.NotWrittenBecause;
         values = file.ToValues();
     }
 
