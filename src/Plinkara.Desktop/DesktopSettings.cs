@@ -228,7 +228,7 @@ public static class SettingsFile
                 if (copyError != null)
                 {
                     log.Warning($"settings file {path} is malformed ({problem}); using defaults; a copy could not be kept ({copyError}), so the file is left as it is and changes are kept for this run only");
-                    return Defaults($"{FileName} is malformed and could not be copied aside");
+                    return Defaults($"{FileName} is malformed");
                 }
                 log.Warning($"settings file {path} is malformed ({problem}); using defaults, the bad file is kept as {bad}");
             }
