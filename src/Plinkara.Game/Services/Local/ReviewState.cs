@@ -57,7 +57,7 @@ public sealed class ReviewState
     {
         JsonNode? root;
         // A key given twice is malformed, as in every file the game reads.
-        try { root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false, MaxDepth = 16 }); }
+        try { root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }); }
         catch (JsonException e) { throw new FormatException($"not valid JSON ({e.Message})", e); }
         if (root is not JsonObject o) throw new FormatException("not a JSON object");
         var state = new ReviewState();
