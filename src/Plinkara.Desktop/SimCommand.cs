@@ -84,7 +84,7 @@ internal static class SimCommand
 
     /// <summary>Whether the report can be written there, asked before the run rather than after it:
     /// the folder is made if need be, and nothing that is already there is changed.</summary>
-    private static string? CheckWritable(string path)
+    internal static string? CheckWritable(string path)
     {
         try
         {
