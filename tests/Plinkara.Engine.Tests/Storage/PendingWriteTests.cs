@@ -134,7 +134,9 @@ public sealed class PendingWriteTests : IDisposable
             Assert.True(store.Flush(Wait));
             Assert.False(store.HasPendingChanges);
             Assert.Null(store.SaveProblem);
-            Assert.Equal(new[] { Line + "60" }, Announced());
+            // A try still at work when the lock went may have committed 45 first; 30 never was.
+            Assert.Equal(Line + "60", Announced()[^1]);
+            Assert.All(Announced(), l => Assert.Contains(l, new[] { Line + "45", Line + "60" }));
         }
         Assert.Equal(60L, Reread(path));
     }
