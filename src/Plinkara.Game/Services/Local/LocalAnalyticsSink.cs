@@ -143,8 +143,10 @@ public sealed class LocalAnalyticsSink : IAnalyticsSink, IDisposable
         return sink;
     }
 
-    /// <summary>Opens an existing queue only to read it (the export command); null when there is none.</summary>
-    public static LocalAnalyticsSink? OpenForReading(string path, DebugLog log)
+    /// <summary>Opens an existing queue only to read it (the export command); null when there is none.
+    /// With <paramref name="copyToMemory"/> it reads a copy taken at once, for a queue that a running
+    /// game goes on writing.</summary>
+    public static LocalAnalyticsSink? OpenForReading(string path, DebugLog log, bool copyToMemory = false)
     {
         var full = Path.GetFullPath(path);
         if (!File.Exists(full)) return null;
@@ -156,6 +158,13 @@ public sealed class LocalAnalyticsSink : IAnalyticsSink, IDisposable
             Pooling = false,
         }.ToString());
         c.Open();
+        if (copyToMemory)
+        {
+            var copy = new SqliteConnection("Data Source=:memory:");
+            copy.Open();
+            using (c) c.BackupDatabase(copy);
+            c = copy;
+        }
         sink.connection = c;
         return sink;
     }
