@@ -1,8 +1,8 @@
 using Microsoft.Data.Sqlite;
 using Plinkara.Content.Scenes;
 using Plinkara.Engine.Diagnostics;
-using Plinkara.Engine.Storage;
 using Plinkara.Engine.Hosting;
+using Plinkara.Engine.Storage;
 using Plinkara.Game.Mission;
 using Plinkara.Game.State;
 

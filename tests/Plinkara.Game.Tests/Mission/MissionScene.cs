@@ -1,8 +1,8 @@
-using Plinkara.Engine.Storage;
 using Plinkara.Content.Scenes;
 using Plinkara.Engine;
 using Plinkara.Engine.Hosting;
 using Plinkara.Engine.Input;
+using Plinkara.Engine.Storage;
 using Plinkara.Engine.UI;
 using Plinkara.Game.Mission;
 using Plinkara.Game.Services;
