@@ -27,6 +27,9 @@ public static class LevelFile
         "flyingDinos", "creatures", "failZones", "deathZones", "triggerSwitches",
     ];
 
+    /// <summary>The longest level file read: every list at its limit, written out, fits well within it.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
     /// <summary>The ground creature models a level may use.</summary>
     public static readonly string[] CreatureModels = ["Dinosaur", "DinosaurRust"];
 
@@ -36,13 +39,13 @@ public static class LevelFile
     /// </summary>
     public static LevelDefinition Load(string path, string? mode = null)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var file = Plinkara.Engine.Files.BoundedFile.Read(path, MaxFileBytes);
+        if (!file.IsRead) throw new LevelFormatException(path, 0, null, file.Status switch
         {
-            throw new LevelFormatException(path, 0, null, "cannot be read: " + e.Message);
-        }
-        return Parse(bytes, path, mode);
+            Plinkara.Engine.Files.FileReadStatus.TooLarge => $"the file is larger than {MaxFileBytes} bytes; a level within the limits needs far less",
+            _ => "cannot be read: " + file.Problem,
+        });
+        return Parse(file.Bytes, path, mode);
     }
 
     /// <summary>Reads a level from its text; <paramref name="file"/> names it in errors.</summary>
