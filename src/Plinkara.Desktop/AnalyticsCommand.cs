@@ -24,12 +24,18 @@ internal static class AnalyticsCommand
             var queuePath = Path.Combine(folders.State, LocalAnalyticsSink.DefaultFileName);
             var log = new DebugLog();
             log.AddSink(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
+            // Held while the export runs, so no game starts on the folder meanwhile; a game that
+            // already runs keeps it, and the export reads a copy of its queue instead.
+            bool running = DataFolderLock.TryAcquire(folders.State, out var folderLock, out _) == DataFolderLock.Outcome.HeldElsewhere;
+            using var held = folderLock;
+            if (running)
+                Console.WriteLine($"Plinkara is running on this data folder; exporting a copy of its queue taken now (events queued from here on are not in it)");
             try
             {
                 var full = Path.GetFullPath(target);
                 var dir = Path.GetDirectoryName(full);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                using var queue = LocalAnalyticsSink.OpenForReading(queuePath, log);
+                using var queue = LocalAnalyticsSink.OpenForReading(queuePath, log, copyToMemory: running);
                 using var writer = new StreamWriter(full, append: false, new System.Text.UTF8Encoding(false));
                 long n = queue?.ExportJsonLines(writer) ?? 0;
                 Console.WriteLine(queue == null

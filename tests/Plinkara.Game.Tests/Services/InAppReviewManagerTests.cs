@@ -106,6 +106,30 @@ public sealed class InAppReviewManagerTests
         Assert.Equal(shows ? "shown" : "not shown", run.Store.Outcomes[^1].What);
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(800)]   // years ahead: the game must not wait for that date
+    public void Launch_PromptDatedInTheFuture_CountsAsTodayAndTheGapRunsFromNow(int daysAhead)
+    {
+        var saved = new ReviewState();
+        saved.Prompts.Add(FixedDateSource.DefaultStart + TimeSpan.FromDays(daysAhead));
+        var file = new MemoryReviewState(saved);
+        var run = new Run(file);
+
+        run.Ask();
+        Assert.False(run.PromptShowing);
+        Assert.Equal("the last prompt was 0 days ago", run.Store.Outcomes[^1].Detail);
+
+        // A later run reads what was saved: the date was moved to the day it was seen.
+        run.Dates.Advance(TimeSpan.FromDays(29));
+        var later = new LocalReviewStore(run.Host.Runtime, file);
+        Assert.Equal(FixedDateSource.DefaultStart, Assert.Single(later.State.Prompts));
+
+        run.Dates.Advance(TimeSpan.FromDays(1));
+        run.Ask();
+        Assert.True(run.PromptShowing);
+    }
+
     [Fact]
     public void Prompt_Rate_OpensTheStorePageAndNeverAsksAgain()
     {

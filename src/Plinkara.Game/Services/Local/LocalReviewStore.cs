@@ -73,6 +73,8 @@ public sealed class LocalReviewStore : IReviewStore
             outcomes.Add(new ReviewOutcome(now, "not shown", "the prompt is already up"));
             return Task.CompletedTask;
         }
+        // Saved at once: tomorrow the same future date must not count as "today" again.
+        if (State.DateFutureAsToday(now)) stateStore.Save(State);
         var why = State.WhyNot(now);
         if (why != null)
         {
