@@ -174,6 +174,36 @@ public class MenuPanelTests
         Assert.Equal(6, Constants.level);
     }
 
+    [Theory]
+    [InlineData(GameModes.Easy, 1, 1)]
+    [InlineData(GameModes.Hard, 4, 6)]
+    [InlineData(GameModes.Hard, 6, 6)]
+    [InlineData(GameModes.Challenging, 20, 21)]
+    public void PlayInTheShop_AfterGunsFromTheEndDialogue_StartsTheLevelJustPlayed(string mode, int level, int unlocked)
+    {
+        var menu = MenuFixture.Load(
+            prefs =>
+            {
+                prefs.SetInt(Constants.selectedGun, 0);
+                prefs.SetInt(PreferancesSetting.GunKey(0), 1);
+                prefs.SetInt(Constants.LastLevelUnLockEasyMode, 1);
+                prefs.SetInt(Constants.LastLevelUnLockHardMode, mode == GameModes.Hard ? unlocked : 1);
+                prefs.SetInt(Constants.LastLevelUnLockChallengingMode, mode == GameModes.Challenging ? unlocked : 1);
+            },
+            () =>
+            {
+                Constants.gunSelectionPressed = true;
+                Constants.selectedMode = mode;
+                Constants.level = level;
+            });
+        AssertOnlyOnScreen(menu, "gunSelectionBg");
+        menu.Click("playButton");
+        Assert.True(menu.Levels.IsStarting);
+        Assert.True(menu.Host.StepUntil(() => menu.Runtime.Scenes.ActiveScene.Name == GameScenes.GamePlay, 400));
+        Assert.Equal(mode, Constants.selectedMode);
+        Assert.Equal(level, Constants.level);
+    }
+
     [Fact]
     public void ForestGP_LoadsNoSceneThatIsNotInTheBuild()
     {
