@@ -17,6 +17,8 @@ namespace Plinkara.Content.Scenes;
 public static partial class GamePlayScene
 {
     private const float RowHeight = 44f;
+    /// <summary>How far a dialogue darkens the view behind it.</summary>
+    private const float DialogueShade = 0.35f;
 
     /// <summary>Builds the HUD; returns the ammunition text the weapon writes.</summary>
     private static Text BuildHud(Runtime rt, SoundKit sounds, TimeManager countdown)
@@ -32,7 +34,7 @@ public static partial class GamePlayScene
 
         var ammoText = BuildPlayerControls(hud, canvas, countdown);
 
-        // Black that fades out as the mission starts; it never takes a click.
+        // The mission start lifts the briefing's shade off the view at once; it never takes a click.
         var fade = FullScreen("fadeImage", canvas);
         var black = fade.AddComponent<Image>();
         black.Color = Color.Black;
@@ -40,7 +42,7 @@ public static partial class GamePlayScene
         var fadeGroup = fade.AddComponent<CanvasGroup>();
         fadeGroup.Alpha = 0f;
         fadeGroup.BlocksRaycasts = false;
-        fade.AddComponent<Animation>().Clip = AlphaClip("FadeIn", 1f, 0f, 1f);
+        fade.AddComponent<Animation>().Clip = AlphaClip("FadeIn", DialogueShade, 0f, 0.25f);
         fade.GetComponent<Animation>()!.PlayAutomatically = false;
         hud.fadeImage = fade;
 
@@ -134,7 +136,7 @@ public static partial class GamePlayScene
     private static GameObject Dialogue(Transform canvas, string name, Vector2 size, out Transform content)
     {
         var root = FullScreen(name, canvas);
-        root.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.35f);
+        root.AddComponent<Image>().Color = new Color(0f, 0f, 0f, DialogueShade);
         content = Panel("Panel", root.Transform, Centre, size, Vector2.Zero).Transform;
         root.SetActive(false);
         return root;
