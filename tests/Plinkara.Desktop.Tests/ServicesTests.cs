@@ -61,7 +61,7 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
-    public void Settings_ServiceKeys_DefaultToNoTrafficAndTheBuiltInPrivacyPage()
+    public void Settings_ServiceKeys_DefaultToNoTrafficAndNoPrivacyPage()
     {
         File.WriteAllText(Path.Combine(folder, SettingsFile.FileName), """{ "privacyPolicyUrl": "", "analyticsEnabled": false, "rateUsLink": "https://store.example/p" }""");
         var s = SettingsFile.Load(folder, log);
@@ -71,8 +71,23 @@ public sealed class ServicesTests : IDisposable
         Assert.Equal("", defaults.AnalyticsEndpoint);
         Assert.True(defaults.AnalyticsEnabled);
         Assert.False(s.AnalyticsEnabled);
-        Assert.Equal(StoreLinks.DefaultPrivacyPolicyUrl, s.PrivacyPolicyUrl);
+        Assert.Equal("", s.PrivacyPolicyUrl);
+        Assert.Equal("", defaults.PrivacyPolicyUrl);
         Assert.Equal("https://store.example/p", s.RateUsLink);
+        Assert.DoesNotContain(capture.Lines, l => l.Level == LogLevel.Warning);
+    }
+
+    [Theory]
+    // Earlier versions wrote a stand-in address into every file; it leads nowhere.
+    [InlineData("https://plinkara.example/privacy", "")]
+    [InlineData(" https://studio.example/privacy ", "https://studio.example/privacy")]
+    public void Settings_PrivacyPageInAnExistingFile_ReadsAsThePlayerLeftIt(string written, string read)
+    {
+        File.WriteAllText(Path.Combine(folder, SettingsFile.FileName), $$"""{ "version": 2, "width": 1600, "privacyPolicyUrl": "{{written}}" }""");
+        var s = SettingsFile.Load(folder, log);
+
+        Assert.Equal(read, s.PrivacyPolicyUrl);
+        Assert.Equal(1600, s.Width);
         Assert.DoesNotContain(capture.Lines, l => l.Level == LogLevel.Warning);
     }
 

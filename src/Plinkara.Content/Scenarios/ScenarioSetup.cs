@@ -141,7 +141,7 @@ public sealed record ScenarioSetup
     {
         if (v.ValueKind != JsonValueKind.Object)
             throw new ScenarioFormatException($"{label}: expected an object such as {{\"rateUs\": \"https://…\"}}, found {ScenarioScript.Describe(v)}");
-        string rate = "", more = "", privacy = StoreLinks.DefaultPrivacyPolicyUrl;
+        string rate = "", more = "", privacy = "";
         foreach (var p in v.EnumerateObject())
         {
             string at = $"{label} (\"{p.Name}\")";

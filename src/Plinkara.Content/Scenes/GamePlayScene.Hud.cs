@@ -241,7 +241,7 @@ public static partial class GamePlayScene
         // The main row holds home and next; on a failure the retry button takes next's place.
         Button("GunSelctionPressed", d, BottomCentre, new Vector2(170f, 52f), new Vector2(-190f, -108f), "GUNS", hud.GunSelctionPressed, fontSize: 22f);
         hud.retryButton = Button("retryButton", d, BottomCentre, new Vector2(170f, 52f), new Vector2(0f, -108f), "RETRY", hud.Restart, fontSize: 22f).GameObject;
-        Button("RateUs", d, BottomCentre, new Vector2(170f, 52f), new Vector2(190f, -108f), "RATE US", hud.RateUs, fontSize: 22f);
+        hud.rateUsButton = Button("RateUs", d, BottomCentre, new Vector2(170f, 52f), new Vector2(190f, -108f), "RATE US", hud.RateUs, fontSize: 22f).GameObject;
         Button("Home", d, BottomCentre, new Vector2(230f, 64f), new Vector2(-125f, -28f), "HOME", hud.Home);
         hud.nextButton = Button("nextButton", d, BottomCentre, new Vector2(230f, 64f), new Vector2(125f, -28f), "NEXT", hud.Next, Accent, PanelSolid).GameObject;
     }

@@ -43,7 +43,7 @@ public sealed partial class AdsManager : Component
     public AdViewPosition veltro_mRecBanner_Position = AdViewPosition.CenterLeft;
     public string rateUsLink = "";
     public string moreAppsLink = "";
-    public string PrivacyPolicyURL = StoreLinks.DefaultPrivacyPolicyUrl;
+    public string PrivacyPolicyURL = "";
     public bool didBecomeUnfocused;
     /// <summary>The monotonic clock's reading at the latest focus loss.</summary>
     public double timeAppBecameUnfocused;
