@@ -33,6 +33,7 @@ public sealed class DesktopSettings
     public float EffectsVolume { get; set; } = 1f;
     public float FieldOfView { get; set; } = SettingsValues.DefaultFieldOfView;
     public bool InvertLook { get; set; }
+    public bool ShowFrameTime { get; set; }
     /// <summary>Multiplies the raw mouse delta before it reaches the look axes.</summary>
     public float MouseScale { get; set; } = 1f;
     public string CrosshairColor { get; set; } = "#FFFFFF";
@@ -107,6 +108,7 @@ public sealed class DesktopSettings
             EffectsVolume = EffectsVolume,
             FieldOfView = FieldOfView,
             InvertLook = InvertLook,
+            ShowFrameTime = ShowFrameTime,
             CrosshairColor = Engine.Rendering.Color.FromHex(CrosshairColor),
         };
         foreach (var (name, list) in Bindings) v.Bindings[name] = (string[])list.Clone();
@@ -127,6 +129,7 @@ public sealed class DesktopSettings
         EffectsVolume = v.EffectsVolume;
         FieldOfView = v.FieldOfView;
         InvertLook = v.InvertLook;
+        ShowFrameTime = v.ShowFrameTime;
         CrosshairColor = SettingsValues.Hex(v.CrosshairColor);
         Bindings = new Dictionary<string, string[]>();
         foreach (var (name, list) in v.Bindings) Bindings[name] = (string[])list.Clone();
