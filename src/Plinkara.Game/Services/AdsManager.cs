@@ -110,6 +110,7 @@ public sealed partial class AdsManager : Component
     public override void Start()
     {
         if (Instance != this) return;
+        WatchFill();
         if (CheckInternetStatus())
         {
             Logs("internet available load ads now");
@@ -335,5 +336,6 @@ public sealed partial class AdsManager : Component
         if (Platform == null) return;
         if (initialisedHandlerAdded) Platform.Initialized -= OnSdkInitialized;
         if (appOpenHandlerAdded) Platform.AppOpenHidden -= OnAppOpenDismissedEvent;
+        StopWatchingFill();
     }
 }
