@@ -255,19 +255,9 @@ public static partial class GamePlayScene
 
     private static void BuildLoadingScreen(GameUIController hud, Transform canvas)
     {
-        var screen = FullScreen("loadingScreen", canvas);
-        screen.AddComponent<Image>().Color = PanelSolid;
-        hud.loadingScreen = screen;
-        var s = screen.Transform;
-        Label("Caption", s, Centre, new Vector2(600f, 60f), new Vector2(0f, -40f), "LOADING...", 40f, TextAnchor.MiddleCenter, bold: true);
-        var track = Panel("loadingTrack", s, Centre, new Vector2(480f, 14f), new Vector2(0f, 30f), new Color(1f, 1f, 1f, 0.15f));
-        var bar = FullScreen("loadingBar", track.Transform);
-        var fill = bar.AddComponent<Image>();
-        fill.Color = Accent;
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.FillAmount = 0f;
-        hud.loadingBar = fill;
+        var screen = LoadingScene.Screen(canvas, "loadingScreen", "Loading...", followsHandOver: false);
+        hud.loadingScreen = screen.GameObject;
+        hud.loadingBar = screen.progressBar;
 
         hud.scroreTextPrefab = new Template("ScorePopUp", r =>
         {

@@ -318,13 +318,9 @@ public static partial class MenuScene
 
     private static GameObject BuildLoadingOverlay(Transform canvas, LevelSelection levels)
     {
-        var overlay = FullScreen("loading", canvas);
-        overlay.AddComponent<Image>().Color = PanelSolid;
-        var o = overlay.Transform;
-        Label("Title", o, Centre, new Vector2(800f, 110f), new Vector2(0f, -90f), "PLINKARA", 84f, TextAnchor.MiddleCenter, Accent, bold: true);
-        Label("Status", o, Centre, new Vector2(600f, 40f), new Vector2(0f, 10f), "Loading the mission...", 26f, TextAnchor.MiddleCenter, Color.White);
-        levels.loadingBar = ProgressBar(o, new Vector2(0f, 60f), "loadingBar");
-        Label("Hint", o, BottomCentre, new Vector2(1000f, 40f), new Vector2(0f, -60f), LoadingScene.Hints[0], 22f, TextAnchor.MiddleCenter, Muted);
+        var screen = LoadingScene.Screen(canvas, "loading", "Loading the mission...", followsHandOver: false);
+        levels.loadingBar = screen.progressBar;
+        var overlay = screen.GameObject;
         overlay.SetActive(false);
         return overlay;
     }
