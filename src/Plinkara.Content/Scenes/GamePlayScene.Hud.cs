@@ -75,6 +75,19 @@ public static partial class GamePlayScene
         hud.playerControls = controls;
         var c = controls.Transform;
 
+        // First, so drawn first: the scope's mask darkens the view round the lens, while the
+        // counters, the countdown and the ammunition stay readable on top of it.
+        var crosshair = Icon("crosshair", c, "crosshair", Centre, 36f, Vector2.Zero);
+        crosshair.Color = new Color(1f, 1f, 1f, 0.9f);
+
+        var zoom = FullScreen("zoomUi", c);
+        var scope = FullScreen("scopeOverlay", zoom.Transform);
+        var scopeImage = scope.AddComponent<Image>();
+        scopeImage.Sprite = "scope";
+        scopeImage.RaycastTarget = false;
+        scope.SetActive(false);
+        hud.zoomUi = zoom;
+
         // Counters top-left, one row per kind with its icon; rows without an objective hide.
         var column = Node("counters", c, TopLeft, new Vector2(220f, 6 * (RowHeight + 6f)), new Vector2(16f, 16f));
         column.AddComponent<HudRowStack>();
@@ -105,17 +118,6 @@ public static partial class GamePlayScene
         var ammoText = Label("clipText", ammo.Transform, Centre, new Vector2(86f, 52f), new Vector2(-56f, 0f), "", 34f, TextAnchor.MiddleRight, bold: true);
         Label("ammoSeparator", ammo.Transform, Centre, new Vector2(24f, 52f), Vector2.Zero, "/", 30f, TextAnchor.MiddleCenter, Muted);
         Label("reserveText", ammo.Transform, Centre, new Vector2(86f, 52f), new Vector2(56f, 0f), "", 34f, TextAnchor.MiddleLeft, bold: true);
-
-        var crosshair = Icon("crosshair", c, "crosshair", Centre, 36f, Vector2.Zero);
-        crosshair.Color = new Color(1f, 1f, 1f, 0.9f);
-
-        var zoom = FullScreen("zoomUi", c);
-        var scope = FullScreen("scopeOverlay", zoom.Transform);
-        var scopeImage = scope.AddComponent<Image>();
-        scopeImage.Sprite = "scope";
-        scopeImage.RaycastTarget = false;
-        scope.SetActive(false);
-        hud.zoomUi = zoom;
 
         // The frame time, drawn across the top by its own immediate-mode label.
         Node("fpsDisplay", c, TopLeft, Vector2.Zero, Vector2.Zero).AddComponent<FPSDisplay>();
