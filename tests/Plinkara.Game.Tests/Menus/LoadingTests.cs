@@ -1,9 +1,9 @@
 using Plinkara.Content.Scenes;
 using Plinkara.Engine;
 using Plinkara.Engine.UI;
-using Plinkara.Game.Tests.Mission;
 using Plinkara.Game.Menus;
 using Plinkara.Game.State;
+using Plinkara.Game.Tests.Mission;
 
 namespace Plinkara.Game.Tests.Menus;
 

@@ -1,5 +1,5 @@
-using Plinkara.Engine.UI;
 using Plinkara.Engine.Physics;
+using Plinkara.Engine.UI;
 using Plinkara.Game.Mission;
 using Plinkara.Game.Player;
 using Plinkara.Game.State;
