@@ -1,6 +1,8 @@
+using System.Numerics;
 using Plinkara.Engine;
 using Plinkara.Engine.Audio;
 using Plinkara.Engine.Input;
+using Plinkara.Engine.UI;
 using Plinkara.Game.Services;
 using Plinkara.Game.State;
 using EngineAnimation = Plinkara.Engine.Animation.Animation;
@@ -84,8 +86,8 @@ public sealed class MenuUIManager : Component
         bool set = StoreLinks.IsSet(link);
         button.SetActive(set);
         if (!set) return;
-        var rect = button.GetComponent<Plinkara.Engine.UI.RectTransform>();
-        if (rect != null) rect.AnchoredPosition = new System.Numerics.Vector2(x, rect.AnchoredPosition.Y);
+        var rect = button.GetComponent<RectTransform>();
+        if (rect != null) rect.AnchoredPosition = new Vector2(x, rect.AnchoredPosition.Y);
         x += linkSpacing;
     }
 
