@@ -131,7 +131,7 @@ public sealed class LaunchOptions
     public string? LoadScript()
     {
         if (Script == null) return null;
-        try { Scenario = Plinkara.Content.Scenarios.ScenarioScript.Load(File.ReadAllText(Script)); }
+        try { Scenario = Plinkara.Content.Scenarios.ScenarioScript.LoadFile(Script); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"cannot read the script {Script}: {e.Message}"; }
         catch (Plinkara.Content.Scenarios.ScenarioFormatException e) { return $"{Script}: {e.Message}"; }
         return null;

@@ -35,14 +35,12 @@ internal static class SimCommand
             if (reportPath != null && CheckWritable(reportPath) is { } notWritable) return Refuse(notWritable);
 
             var scriptPath = result.GetValue(script)!;
-            string text;
-            try { text = File.ReadAllText(scriptPath); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            Scenario scenario;
+            try { scenario = ScenarioScript.LoadFile(scriptPath); }
+            catch (IOException e)
             {
                 return Refuse($"cannot read the script {scriptPath}: {e.Message}");
             }
-            Scenario scenario;
-            try { scenario = ScenarioScript.Load(text); }
             catch (ScenarioFormatException e)
             {
                 return Refuse($"{scriptPath}: {e.Message}");
