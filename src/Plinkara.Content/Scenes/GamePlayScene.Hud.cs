@@ -17,6 +17,8 @@ namespace Plinkara.Content.Scenes;
 public static partial class GamePlayScene
 {
     private const float RowHeight = 44f;
+    /// <summary>How far a dialogue darkens the view behind it.</summary>
+    private const float DialogueShade = 0.35f;
 
     /// <summary>Builds the HUD; returns the ammunition text the weapon writes.</summary>
     private static Text BuildHud(Runtime rt, SoundKit sounds, TimeManager countdown)
@@ -32,7 +34,7 @@ public static partial class GamePlayScene
 
         var ammoText = BuildPlayerControls(hud, canvas, countdown);
 
-        // Black that fades out as the mission starts; it never takes a click.
+        // The mission start lifts the briefing's shade off the view at once; it never takes a click.
         var fade = FullScreen("fadeImage", canvas);
         var black = fade.AddComponent<Image>();
         black.Color = Color.Black;
@@ -40,7 +42,7 @@ public static partial class GamePlayScene
         var fadeGroup = fade.AddComponent<CanvasGroup>();
         fadeGroup.Alpha = 0f;
         fadeGroup.BlocksRaycasts = false;
-        fade.AddComponent<Animation>().Clip = AlphaClip("FadeIn", 1f, 0f, 1f);
+        fade.AddComponent<Animation>().Clip = AlphaClip("FadeIn", DialogueShade, 0f, 0.25f);
         fade.GetComponent<Animation>()!.PlayAutomatically = false;
         hud.fadeImage = fade;
 
@@ -73,6 +75,19 @@ public static partial class GamePlayScene
         hud.playerControls = controls;
         var c = controls.Transform;
 
+        // First, so drawn first: the scope's mask darkens the view round the lens, while the
+        // counters, the countdown and the ammunition stay readable on top of it.
+        var crosshair = Icon("crosshair", c, "crosshair", Centre, 36f, Vector2.Zero);
+        crosshair.Color = new Color(1f, 1f, 1f, 0.9f);
+
+        var zoom = FullScreen("zoomUi", c);
+        var scope = FullScreen("scopeOverlay", zoom.Transform);
+        var scopeImage = scope.AddComponent<Image>();
+        scopeImage.Sprite = "scope";
+        scopeImage.RaycastTarget = false;
+        scope.SetActive(false);
+        hud.zoomUi = zoom;
+
         // Counters top-left, one row per kind with its icon; rows without an objective hide.
         var column = Node("counters", c, TopLeft, new Vector2(220f, 6 * (RowHeight + 6f)), new Vector2(16f, 16f));
         column.AddComponent<HudRowStack>();
@@ -104,17 +119,6 @@ public static partial class GamePlayScene
         Label("ammoSeparator", ammo.Transform, Centre, new Vector2(24f, 52f), Vector2.Zero, "/", 30f, TextAnchor.MiddleCenter, Muted);
         Label("reserveText", ammo.Transform, Centre, new Vector2(86f, 52f), new Vector2(56f, 0f), "", 34f, TextAnchor.MiddleLeft, bold: true);
 
-        var crosshair = Icon("crosshair", c, "crosshair", Centre, 36f, Vector2.Zero);
-        crosshair.Color = new Color(1f, 1f, 1f, 0.9f);
-
-        var zoom = FullScreen("zoomUi", c);
-        var scope = FullScreen("scopeOverlay", zoom.Transform);
-        var scopeImage = scope.AddComponent<Image>();
-        scopeImage.Sprite = "scope";
-        scopeImage.RaycastTarget = false;
-        scope.SetActive(false);
-        hud.zoomUi = zoom;
-
         // The frame time, drawn across the top by its own immediate-mode label.
         Node("fpsDisplay", c, TopLeft, Vector2.Zero, Vector2.Zero).AddComponent<FPSDisplay>();
         return ammoText;
@@ -134,7 +138,7 @@ public static partial class GamePlayScene
     private static GameObject Dialogue(Transform canvas, string name, Vector2 size, out Transform content)
     {
         var root = FullScreen(name, canvas);
-        root.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.35f);
+        root.AddComponent<Image>().Color = new Color(0f, 0f, 0f, DialogueShade);
         content = Panel("Panel", root.Transform, Centre, size, Vector2.Zero).Transform;
         root.SetActive(false);
         return root;
@@ -239,7 +243,7 @@ public static partial class GamePlayScene
         // The main row holds home and next; on a failure the retry button takes next's place.
         Button("GunSelctionPressed", d, BottomCentre, new Vector2(170f, 52f), new Vector2(-190f, -108f), "GUNS", hud.GunSelctionPressed, fontSize: 22f);
         hud.retryButton = Button("retryButton", d, BottomCentre, new Vector2(170f, 52f), new Vector2(0f, -108f), "RETRY", hud.Restart, fontSize: 22f).GameObject;
-        Button("RateUs", d, BottomCentre, new Vector2(170f, 52f), new Vector2(190f, -108f), "RATE US", hud.RateUs, fontSize: 22f);
+        hud.rateUsButton = Button("RateUs", d, BottomCentre, new Vector2(170f, 52f), new Vector2(190f, -108f), "RATE US", hud.RateUs, fontSize: 22f).GameObject;
         Button("Home", d, BottomCentre, new Vector2(230f, 64f), new Vector2(-125f, -28f), "HOME", hud.Home);
         hud.nextButton = Button("nextButton", d, BottomCentre, new Vector2(230f, 64f), new Vector2(125f, -28f), "NEXT", hud.Next, Accent, PanelSolid).GameObject;
     }
@@ -253,19 +257,9 @@ public static partial class GamePlayScene
 
     private static void BuildLoadingScreen(GameUIController hud, Transform canvas)
     {
-        var screen = FullScreen("loadingScreen", canvas);
-        screen.AddComponent<Image>().Color = PanelSolid;
-        hud.loadingScreen = screen;
-        var s = screen.Transform;
-        Label("Caption", s, Centre, new Vector2(600f, 60f), new Vector2(0f, -40f), "LOADING...", 40f, TextAnchor.MiddleCenter, bold: true);
-        var track = Panel("loadingTrack", s, Centre, new Vector2(480f, 14f), new Vector2(0f, 30f), new Color(1f, 1f, 1f, 0.15f));
-        var bar = FullScreen("loadingBar", track.Transform);
-        var fill = bar.AddComponent<Image>();
-        fill.Color = Accent;
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.FillAmount = 0f;
-        hud.loadingBar = fill;
+        var screen = LoadingScene.Screen(canvas, "loadingScreen", "Loading...", followsHandOver: false);
+        hud.loadingScreen = screen.GameObject;
+        hud.loadingBar = screen.progressBar;
 
         hud.scroreTextPrefab = new Template("ScorePopUp", r =>
         {

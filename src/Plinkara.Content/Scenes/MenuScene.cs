@@ -242,16 +242,17 @@ public static partial class MenuScene
         exit.GameObject.GetComponent<RectTransform>()!.Pivot = Vector2.Zero;
 
         var links = Node("Links", p, BottomLeft, new Vector2(440f, 52f), new Vector2(60f, -44f), new Vector2(0f, 1f)).Transform;
-        SmallLink("RateUs", links, 0f, "RATE US", menu.RateUs);
-        SmallLink("MoreApps", links, 150f, "MORE GAMES", menu.MoreApps);
-        SmallLink("openprivacy", links, 300f, "PRIVACY", menu.openprivacy);
+        menu.rateUsButton = SmallLink("RateUs", links, 0f, "RATE US", menu.RateUs);
+        menu.moreAppsButton = SmallLink("MoreApps", links, menu.linkSpacing, "MORE GAMES", menu.MoreApps);
+        menu.privacyButton = SmallLink("openprivacy", links, 2f * menu.linkSpacing, "PRIVACY", menu.openprivacy);
         return panel;
     }
 
-    private static void SmallLink(string name, Transform parent, float x, string caption, Action onClick)
+    private static GameObject SmallLink(string name, Transform parent, float x, string caption, Action onClick)
     {
         var b = Button(name, parent, TopLeft, new Vector2(138f, 46f), new Vector2(x, 0f), caption, onClick, PanelColor, Muted, 17f);
         b.GameObject.GetComponent<RectTransform>()!.Pivot = Vector2.Zero;
+        return b.GameObject;
     }
 
     private static GameObject BuildModePanel(MenuUIManager menu, Transform canvas)
@@ -317,13 +318,9 @@ public static partial class MenuScene
 
     private static GameObject BuildLoadingOverlay(Transform canvas, LevelSelection levels)
     {
-        var overlay = FullScreen("loading", canvas);
-        overlay.AddComponent<Image>().Color = PanelSolid;
-        var o = overlay.Transform;
-        Label("Title", o, Centre, new Vector2(800f, 110f), new Vector2(0f, -90f), "PLINKARA", 84f, TextAnchor.MiddleCenter, Accent, bold: true);
-        Label("Status", o, Centre, new Vector2(600f, 40f), new Vector2(0f, 10f), "Loading the mission...", 26f, TextAnchor.MiddleCenter, Color.White);
-        levels.loadingBar = ProgressBar(o, new Vector2(0f, 60f), "loadingBar");
-        Label("Hint", o, BottomCentre, new Vector2(1000f, 40f), new Vector2(0f, -60f), LoadingScene.Hints[0], 22f, TextAnchor.MiddleCenter, Muted);
+        var screen = LoadingScene.Screen(canvas, "loading", "Loading the mission...", followsHandOver: false);
+        levels.loadingBar = screen.progressBar;
+        var overlay = screen.GameObject;
         overlay.SetActive(false);
         return overlay;
     }

@@ -13,6 +13,9 @@ public sealed partial class GameUIController
     /// <summary>The log line (followed by the balance) that says a coin balance is on disk.</summary>
     public const string CoinsWrittenLine = "coins written: ";
 
+    // Every pop-up still alive, so the end dialogue can clear them all, not only the last pair.
+    private readonly List<GameObject> popUps = new();
+
     /// <summary>A broken target's coins and, when its kind is an objective, its +1, both flying
     /// from where the target was seen to the score and to the counter.</summary>
     public void InstniateScore(int score, Transform targetPosition, string attackedObject)
@@ -53,10 +56,22 @@ public sealed partial class GameUIController
     private GameObject MakePopUp(Vector2 screenPoint, Transform? parent, string text)
     {
         var popUp = Runtime.Instantiate(scroreTextPrefab!, Vector3.Zero, Quaternion.Identity, parent);
+        popUps.RemoveAll(static p => !p.IsAlive);
+        popUps.Add(popUp);
         popUp.GetComponent<RectTransform>()?.SetScreenPosition(screenPoint);
         var label = popUp.GetComponentInChildren<Text>(true);
         if (label != null) label.Value = text;
         return popUp;
+    }
+
+    /// <summary>Removes every score pop-up: frozen under a paused game they would hang over the dialogue.</summary>
+    private void ClearPopUps()
+    {
+        for (int i = 0; i < popUps.Count; i++)
+            if (popUps[i].IsAlive) Destroy(popUps[i]);
+        popUps.Clear();
+        sc = null;
+        counter = null;
     }
 
     private Vector2 ScreenPointOf(Vector3 world)

@@ -115,7 +115,11 @@ public class SettingsMenuTests
         Assert.False(settings.Values.VSync);
         menu.Click("resolutionNext");
         Assert.Equal(settings.Resolutions[1], new Resolution(settings.Values.Width, settings.Values.Height));
-        Assert.True(settings.Saves >= 5);
+        Assert.Equal("OFF", Panel(menu).frameTimeText!.Value);
+        menu.Click("showFrameTime");
+        Assert.True(settings.Values.ShowFrameTime);
+        Assert.Equal("ON", Panel(menu).frameTimeText!.Value);
+        Assert.True(settings.Saves >= 6);
 
         menu.Click("lookTab");
         menu.Click("invertLookNext");

@@ -13,12 +13,12 @@ public sealed class InAppReviewManagerTests
 
     private sealed class Run
     {
-        public Run(IReviewStateStore? state = null, bool enabled = true)
+        public Run(IReviewStateStore? state = null, bool enabled = true, string rateLink = RateLink)
         {
             Host = new HeadlessHost(new RuntimeOptions { ThrowOnComponentException = true });
             GameScenes.Register(Host.Runtime);
             Store = new LocalReviewStore(Host.Runtime, state ?? new MemoryReviewState());
-            Host.Runtime.Services.Set(new StoreLinks { RateUs = RateLink });
+            Host.Runtime.Services.Set(new StoreLinks { RateUs = rateLink });
             Host.Runtime.Services.Set<IReviewStore>(Store);
             Host.Runtime.Scenes.Add("Plain", rt => new GameObject(rt, "PlainRoot"));
             Host.LoadScene("Plain");
@@ -148,6 +148,39 @@ public sealed class InAppReviewManagerTests
         run.Ask();
         Assert.False(run.PromptShowing);
         Assert.Equal("the player has rated the game", run.Store.Outcomes[^1].Detail);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void Launch_NoRateLink_ShowsNoPromptAndSpendsNoQuota(string rateLink)
+    {
+        var run = new Run(rateLink: rateLink);
+        run.Ask();
+
+        Assert.Equal(1, run.Manager.FlowsLaunched);
+        Assert.False(run.PromptShowing);
+        Assert.Equal("not shown", run.Store.Outcomes[^1].What);
+        Assert.Empty(run.Store.State.Prompts);
+        Assert.Empty(run.Links.Refused);
+    }
+
+    [Fact]
+    public void Prompt_RateWithALinkThatDoesNotOpen_LeavesThePlayerUnratedAndAsksAgainLater()
+    {
+        var run = new Run(rateLink: "market://details?id=plinkara");
+        run.Ask();
+        Assert.True(run.PromptShowing);
+
+        Assert.True(run.Host.Click(LocalReviewStore.RateButton));
+        run.Host.Step();
+
+        Assert.False(run.PromptShowing);
+        Assert.Empty(run.Links.Opened);
+        Assert.False(run.Store.State.Rated);
+        run.Dates.Advance(TimeSpan.FromDays(31));
+        run.Ask();
+        Assert.True(run.PromptShowing);
     }
 
     [Fact]
