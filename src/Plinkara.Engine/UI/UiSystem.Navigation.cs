@@ -216,10 +216,17 @@ public sealed partial class UiSystem
         if (focused != null && (focused.IsDestroyed || !IsReachable(focused)))
             focused = topScope != null ? DefaultFocusOf(topScope) : navigating ? DefaultFocus() : null;
 
-        if (input.GetButtonDown(InputSystem.NavigateUpName)) MoveFocus(NavigationDirection.Up);
-        else if (input.GetButtonDown(InputSystem.NavigateDownName)) MoveFocus(NavigationDirection.Down);
-        else if (input.GetButtonDown(InputSystem.NavigateLeftName)) MoveFocus(NavigationDirection.Left);
-        else if (input.GetButtonDown(InputSystem.NavigateRightName)) MoveFocus(NavigationDirection.Right);
+        NavigationDirection? direction = null;
+        if (input.GetButtonDown(InputSystem.NavigateUpName)) direction = NavigationDirection.Up;
+        else if (input.GetButtonDown(InputSystem.NavigateDownName)) direction = NavigationDirection.Down;
+        else if (input.GetButtonDown(InputSystem.NavigateLeftName)) direction = NavigationDirection.Left;
+        else if (input.GetButtonDown(InputSystem.NavigateRightName)) direction = NavigationDirection.Right;
+        if (direction is { } way)
+        {
+            // Where the focus does not show yet, the first key shows it where it is.
+            if (!navigating && Focused is { } f && IsReachable(f)) KeysTookOver();
+            else MoveFocus(way);
+        }
         if (input.GetButtonDown(InputSystem.SubmitName)) SubmitFocus();
     }
 

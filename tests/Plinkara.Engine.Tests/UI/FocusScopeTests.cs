@@ -179,6 +179,25 @@ public class FocusScopeTests
     }
 
     [Fact]
+    public void ArrowKey_WhileTheFocusDoesNotShow_ShowsItWhereItIsBeforeMovingIt()
+    {
+        var f = new Fixture();
+        f.UI.PointerMove(new Vector2(5f, 700f));
+        f.UI.PointerMove(new Vector2(6f, 700f)); // the mouse in use: no focus ring
+        Assert.False(f.UI.IsNavigating);
+        var input = f.Scene.Runtime.Input;
+
+        input.PressVirtualButton(InputSystem.NavigateUpName);
+        f.Step(2);
+        Assert.Same(f.PanelSecond, f.UI.Focused);
+        Assert.True(f.UI.IsNavigating);
+
+        input.PressVirtualButton(InputSystem.NavigateUpName);
+        f.Step(2);
+        Assert.Same(f.PanelFirst, f.UI.Focused);
+    }
+
+    [Fact]
     public void Pointer_ComingBackAtRestOverAButton_TakesNeitherFocusNorHighlightUntilItMoves()
     {
         // A freed cursor reappears at the window's centre, over a dialogue's second button.
