@@ -18,11 +18,7 @@ public sealed partial class GameUIController
         if (Runtime.Input.BackKeyDown && gameEndDialogue != null && !gameEndDialogue.ActiveSelf)
         {
             if (pausedDialogue != null && pausedDialogue.ActiveSelf) Resume();
-            else
-            {
-                pausedDialogue?.SetActive(true);
-                Time.TimeScale = 0f;
-            }
+            else PauseWithoutAd();
         }
     }
 
@@ -36,7 +32,8 @@ public sealed partial class GameUIController
 
     public void Resume()
     {
-        Time.TimeScale = 1f;
+        // Back to what was under the pause: a briefing or a continue offer keeps the game held.
+        Time.TimeScale = HeldByDialogue ? 0f : 1f;
         pausedDialogue?.SetActive(false);
         Click();
         AdsManager.instance.Hide_mRecBanner();

@@ -281,6 +281,12 @@ public sealed partial class AdsManager : Component
             Platform.LoadAppOpenAd(veltro_AppopenAd_Id);
             return;
         }
+        // The card may come up over a paused or held game, the menus or loading, never over play.
+        if (Runtime.FindObjectOfType<ILivePlay>() is { InLivePlay: true })
+        {
+            Logs("app open ad held back: the mission is running");
+            return;
+        }
         Logs("show app open ad");
         HideAllBanner();
         Platform.ShowAppOpenAd(veltro_AppopenAd_Id);

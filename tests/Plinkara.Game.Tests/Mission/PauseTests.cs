@@ -8,9 +8,9 @@ namespace Plinkara.Game.Tests.Mission;
 /// <summary>The back key and the pause button in each state of a mission.</summary>
 public sealed class PauseTests
 {
-    public enum State { Briefing, Running, ContinueOffer, Ending, Ended, Paused }
+    public enum State { Briefing, Running, ContinueOffer, Ending, Ended, Paused, TimeUpOffer }
 
-    private static MissionScene Enter(State state)
+    internal static MissionScene Enter(State state)
     {
         switch (state)
         {
@@ -22,6 +22,15 @@ public sealed class PauseTests
                 {
                     var scene = MissionScene.Running();
                     scene.Hud.ShowRewardedVideoDialogue("Bullet");
+                    return scene;
+                }
+            case State.TimeUpOffer:
+                {
+                    var scene = MissionScene.Running();
+                    scene.Ads.MakeRewardedReady();
+                    scene.Countdown.timer = 0.5f;
+                    Assert.True(scene.Host.StepUntil(() => Constants.timeUp, 100));
+                    Assert.True(scene.Showing("RewardedVideoTimesUpDialogue"));
                     return scene;
                 }
             case State.Ending:
@@ -49,11 +58,12 @@ public sealed class PauseTests
     }
 
     [Theory]
-    [InlineData(State.Briefing, "objectiveDialogue")]
-    [InlineData(State.Running, null)]
-    [InlineData(State.ContinueOffer, "RewardedVideoBulletFinishedDialogue")]
-    [InlineData(State.Ending, null)]
-    public void BackKey_WhileNoEndDialogue_PausesAndSecondPressResumesWithDialogueStillOpen(State state, string? openDialogue)
+    [InlineData(State.Briefing, "objectiveDialogue", 0f)]
+    [InlineData(State.Running, null, 1f)]
+    [InlineData(State.ContinueOffer, "RewardedVideoBulletFinishedDialogue", 0f)]
+    [InlineData(State.TimeUpOffer, "RewardedVideoTimesUpDialogue", 0f)]
+    [InlineData(State.Ending, null, 1f)]
+    public void BackKey_WhileNoEndDialogue_PausesAndSecondPressReturnsToWhatWasUnder(State state, string? openDialogue, float timeScaleAfter)
     {
         var scene = Enter(state);
         int adsBefore = scene.Ads.Requests.Count;
@@ -65,8 +75,83 @@ public sealed class PauseTests
 
         scene.PressBack();
         Assert.False(scene.Showing("pausedDialogue"));
-        Assert.Equal(1f, scene.TimeScale);
+        // A briefing or an offer under the pause still holds the game.
+        Assert.Equal(timeScaleAfter, scene.TimeScale);
         if (openDialogue != null) Assert.True(scene.Showing(openDialogue));
+    }
+
+    public enum ResumeBy { BackKey, ResumeButton, PKey }
+
+    [Theory]
+    [InlineData(State.Briefing, "objectiveDialogue", ResumeBy.BackKey)]
+    [InlineData(State.Briefing, "objectiveDialogue", ResumeBy.ResumeButton)]
+    [InlineData(State.Briefing, "objectiveDialogue", ResumeBy.PKey)]
+    [InlineData(State.TimeUpOffer, "RewardedVideoTimesUpDialogue", ResumeBy.BackKey)]
+    [InlineData(State.TimeUpOffer, "RewardedVideoTimesUpDialogue", ResumeBy.ResumeButton)]
+    [InlineData(State.TimeUpOffer, "RewardedVideoTimesUpDialogue", ResumeBy.PKey)]
+    [InlineData(State.ContinueOffer, "RewardedVideoBulletFinishedDialogue", ResumeBy.BackKey)]
+    [InlineData(State.ContinueOffer, "RewardedVideoBulletFinishedDialogue", ResumeBy.ResumeButton)]
+    [InlineData(State.ContinueOffer, "RewardedVideoBulletFinishedDialogue", ResumeBy.PKey)]
+    public void Resume_OverAHoldingDialogue_ReturnsToItWithTheGameStillHeld(State state, string dialogue, ResumeBy by)
+    {
+        var scene = Enter(state);
+        float timer = scene.Countdown.timer;
+        float gameTime = scene.Runtime.Clock.Time;
+        scene.PressBack();
+        Assert.True(scene.Showing("pausedDialogue"));
+
+        switch (by)
+        {
+            case ResumeBy.BackKey: scene.PressBack(); break;
+            case ResumeBy.ResumeButton: scene.Click("Resume"); break;
+            default: PressKey(scene, Key.P); break;
+        }
+
+        Assert.False(scene.Showing("pausedDialogue"));
+        Assert.True(scene.Showing(dialogue));
+        Assert.Equal(0f, scene.TimeScale);
+        scene.Step(64 * 5);
+        Assert.Equal(gameTime, scene.Runtime.Clock.Time);
+        Assert.Equal(timer, scene.Countdown.timer);
+        Assert.False(Constants.GameFailed);
+        Assert.True(scene.Showing(dialogue));
+
+        // The dialogue's own button goes on from there.
+        scene.Click(state == State.Briefing ? "MissionStart" : "YesRewardedVieo");
+        Assert.Equal(1f, scene.TimeScale);
+        Assert.False(scene.Showing(dialogue));
+    }
+
+    [Fact]
+    public void Resume_OverTheBriefing_TheRaptorsWaitForStart()
+    {
+        // HardMode 1: six raptors walk to the canyon from the start; resumed over the briefing they
+        // once walked in and failed the mission with "MissedTarget" before START was pressed.
+        var scene = MissionScene.Load("HardMode", 1);
+        scene.PressBack();
+        scene.Click("Resume");
+        scene.Step(64 * 120);
+
+        Assert.False(Constants.GameFailed);
+        Assert.False(scene.Showing("gameEndDialogue"));
+        Assert.True(scene.Showing("objectiveDialogue"));
+        Assert.Equal("02:30", scene.TextOf("inGameObjectiveDialogueTimerText"));
+    }
+
+    [Fact]
+    public void Resume_OverTheTimeUpOffer_TheClockDoesNotStandAtZeroWhilePlayGoesOn()
+    {
+        var scene = Enter(State.TimeUpOffer);
+        scene.PressBack();
+        scene.PressBack();
+        scene.Step(64 * 10);
+
+        Assert.Equal(0f, scene.TimeScale);
+        Assert.Equal("00:00", scene.TextOf("timerText"));
+        Assert.True(scene.Showing("RewardedVideoTimesUpDialogue"));
+        scene.Click("NoRewardedVieo");
+        scene.StepGameSeconds(2f);
+        Assert.Equal("TIME's UP", scene.TextOf("gameEndHeadingText"));
     }
 
     [Fact]

@@ -174,11 +174,13 @@ public class AdTourScriptTests
 public class AwayScriptTests
 {
     [Fact]
-    public void AwayScript_TwentySecondsAwayShowsNothing_FortyFiveShowsTheAppOpenAd()
+    public void AwayScript_TwentySecondsAwayShowsNothing_FortyFiveShowsTheAppOpenAd_OverAPausedMission()
     {
         var runner = ShippedScriptTests.PlayShipped("away-app-open.json");
         Assert.Empty(runner.Errors);
-        JsonNode Showing(string label) => runner.Snapshots.Single(s => (string?)s["label"] == label)["ads"]!["showing"]!;
+        JsonObject Snap(string label) => runner.Snapshots.Single(s => (string?)s["label"] == label);
+        JsonNode Showing(string label) => Snap(label)["ads"]!["showing"]!;
+        string? Timer(string label) => (string?)Snap(label)["texts"]!["timerText"];
         Assert.Null((string?)Showing("back-after-20s")["fullScreen"]);
         Assert.Equal("AppOpen", (string?)Showing("back-after-45s")["fullScreen"]);
         Assert.Null((string?)Showing("closed")["fullScreen"]);
@@ -186,5 +188,16 @@ public class AwayScriptTests
         var log = runner.Report()["final"]!["log"]!.AsArray().Select(l => (string?)l).ToList();
         Assert.Contains("span : 20", log);
         Assert.Contains("span : 45", log);
+
+        // Away from a mission in play: it pauses, the card comes up over the pause, and no second
+        // of the mission went by meanwhile.
+        Assert.Null((string?)Showing("mission-playing")["fullScreen"]);
+        Assert.Equal("AppOpen", (string?)Showing("mission-back-after-45s")["fullScreen"]);
+        Assert.True((bool)Snap("mission-back-after-45s")["objects"]!["pausedDialogue"]!["active"]!);
+        Assert.Null((string?)Showing("mission-paused")["fullScreen"]);
+        Assert.True((bool)Snap("mission-paused")["objects"]!["pausedDialogue"]!["active"]!);
+        Assert.Equal(0f, (float)Snap("mission-paused")["timeScale"]!);
+        Assert.Equal(Timer("mission-playing"), Timer("mission-paused"));
+        Assert.Equal(1f, (float)Snap("mission-resumed")["timeScale"]!);
     }
 }

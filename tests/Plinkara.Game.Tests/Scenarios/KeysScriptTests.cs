@@ -28,4 +28,24 @@ public sealed class KeysScriptTests
         Assert.False(Dialogue(byLabel["resumed"], "pausedDialogue"));
         Assert.Equal(1f, (float)byLabel["resumed"]["timeScale"]!);
     }
+
+    [Fact]
+    public void PauseBriefingScript_ResumeReturnsToTheBriefingAndTheTimeUpOffer_WithTheGameHeld()
+    {
+        var runner = ShippedScriptTests.PlayShipped("easy-1-pause-briefing.json");
+        Assert.Empty(runner.Errors);
+        var byLabel = runner.Snapshots.ToDictionary(s => (string)s["label"]!);
+        static string[] Dialogues(System.Text.Json.Nodes.JsonNode snapshot) =>
+            snapshot["dialogues"]!.AsArray().Select(n => (string)n!).ToArray();
+
+        Assert.Equal(["objectiveDialogue", "pausedDialogue"], Dialogues(byLabel["paused-over-briefing"]));
+        Assert.Equal(["objectiveDialogue"], Dialogues(byLabel["briefing-after-resume"]));
+        Assert.Equal(0f, (float)byLabel["briefing-after-resume"]["timeScale"]!);
+        Assert.Equal(["RewardedVideoTimesUpDialogue", "pausedDialogue"], Dialogues(byLabel["paused-over-time-up-offer"]));
+        var offer = byLabel["time-up-offer-after-resume"];
+        Assert.Equal(["RewardedVideoTimesUpDialogue"], Dialogues(offer));
+        Assert.Equal(0f, (float)offer["timeScale"]!);
+        Assert.False((bool)offer["constants"]!["GameFailed"]!);
+        Assert.Equal("TIME's UP", (string?)byLabel["time-up"]["texts"]!["gameEndHeadingText"]);
+    }
 }

@@ -188,6 +188,27 @@ public class AdsManagerStartUpTests
         Assert.Equal(offered, s.Local.FullScreenShowing == AdFormat.AppOpen);
     }
 
+    [Theory]
+    [InlineData(GameScenes.Loading, false)]
+    [InlineData(GameScenes.Menu, true)]
+    [InlineData(GameScenes.GamePlay, true)]
+    public void AppOpenCard_HoldsGameTime_ExceptOverTheLoadingScreensHandOver(string scene, bool holds)
+    {
+        var s = AdScene.Start(scene: scene);
+        if (RemoteConfigManager.Instance == null) new GameObject(s.Runtime, "RemoteConfigManager").AddComponent<RemoteConfigManager>().showAd = true;
+        s.StepReal(5f);
+        s.Local.FinishLoadsNow();
+        s.Ads.ShowAppOpenAd();
+        Assert.Equal(AdFormat.AppOpen, s.Local.FullScreenShowing);
+        Assert.Equal(holds, s.Runtime.Clock.GameTimeSuspended);
+        float before = s.Runtime.Clock.Time;
+        s.Step(10);
+        Assert.Equal(holds, s.Runtime.Clock.Time == before);
+
+        s.CloseFullScreen();
+        Assert.False(s.Runtime.Clock.GameTimeSuspended);
+    }
+
     [Fact]
     public void AppOpenAd_HidesBannersButNotTheMRec_AndClosingBringsBannerZeroBack()
     {

@@ -168,10 +168,10 @@ public sealed partial class LocalAdPlatform
         }
         closeButton.SetActive(closable);
         fullScreenView.SetActive(true);
-        // Interstitials and rewarded videos hold game time, so a countdown never runs behind them. The
-        // app-open card comes up on the loading screen or on a return to an already paused game;
-        // holding it would only stall the hand-over to the menu behind a card.
-        if (unit.Format != AdFormat.AppOpen) Runtime.Clock.SuspendGameTime(this);
+        // A full-screen ad holds game time, so nothing of the game runs on behind it. Over the loading
+        // scene the app-open card does not: only the hand-over to the menu runs there, and holding it
+        // would keep the player waiting on the loading screen once the card is closed.
+        if (unit.Format != AdFormat.AppOpen || Runtime.Scenes.ActiveScene.BuildIndex != 0) Runtime.Clock.SuspendGameTime(this);
         var info = Info(unit, placement);
         if (unit.Format == AdFormat.Interstitial) Raise(InterstitialDisplayed, "InterstitialDisplayed", unit.Id, info);
         else if (unit.Format == AdFormat.Rewarded)
