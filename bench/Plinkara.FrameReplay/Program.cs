@@ -92,8 +92,8 @@ public static partial class Program
                 if (script != null)
                 {
                     var file = Path.Combine(folder, "script.json");
-                    // A script's frames run at 60 a second of game time.
-                    File.WriteAllText(file, script.Replace("WAIT", ((frames + MissionWarmup) / 60.0 + 1.0).ToString("0.0", CultureInfo.InvariantCulture), StringComparison.Ordinal));
+                    // A script's frames run at 50 a second of game time.
+                    File.WriteAllText(file, script.Replace("WAIT", ((frames + MissionWarmup) / 50.0 + 1.0).ToString("0.0", CultureInfo.InvariantCulture), StringComparison.Ordinal));
                     run.Add("--warmup");
                     run.Add(MissionWarmup.ToString(CultureInfo.InvariantCulture));
                     run.Add("--script");

@@ -9,7 +9,8 @@ namespace Plinkara.Desktop;
 /// The settings of a desktop run over its settings file: a change is applied at once (volumes,
 /// bindings, and through <see cref="applyDisplay"/> the window's mode, size, vsync and frame cap)
 /// and written to the file on <see cref="Save"/>, keeping the file's other values (mouse scale,
-/// loading time, ads). A scripted run applies changes but leaves the player's file alone.
+/// loading time, ads). A scripted run applies changes but leaves the player's file alone, and so
+/// does a run whose file could not be read: its changes last for the run, and the panel says so.
 /// </summary>
 internal sealed class DesktopGameSettings : IGameSettings
 {
@@ -32,6 +33,7 @@ internal sealed class DesktopGameSettings : IGameSettings
         this.saves = saves;
         this.applyDisplay = applyDisplay;
         Resolutions = resolutions;
+        NotSavedReason = file.NotWrittenBecause;
         values = file.ToValues();
     }
 
@@ -41,6 +43,9 @@ internal sealed class DesktopGameSettings : IGameSettings
     public string? DisplayNote { get; init; }
     /// <summary>How many times the file was written.</summary>
     public int Writes { get; private set; }
+    /// <summary>Why the panel's changes are not in the file: it could not be read (and is never
+    /// written over this run) or the last save failed. Null while they are saved.</summary>
+    public string? NotSavedReason { get; private set; }
 
     public void Apply(SettingsValues next)
     {
@@ -71,8 +76,14 @@ internal sealed class DesktopGameSettings : IGameSettings
             toldNotSaved = true;
             return;
         }
-        SettingsFile.Save(configFolder, file, log);
-        Writes++;
+        if (file.NotWrittenBecause != null)
+        {
+            if (!toldNotSaved) log.Warning($"settings: {file.NotWrittenBecause}, so it is left as it is; the changes made here are kept for this run only");
+            toldNotSaved = true;
+            return;
+        }
+        NotSavedReason = SettingsFile.Save(configFolder, file, log);
+        if (NotSavedReason == null) Writes++;
     }
 
     private static bool SameBindings(SettingsValues a, SettingsValues b)

@@ -31,7 +31,7 @@ public static partial class DesktopHost
 
     private sealed partial class Session
     {
-        /// <summary>Plays the script in the window on a fixed clock of 60 frames a second, saving a
+        /// <summary>Plays the script in the window on the fixed clock a headless run plays it on, saving a
         /// picture at each snapshot when --screenshot names a file, and the last frame there.</summary>
         private int PlayScript()
         {
@@ -58,10 +58,21 @@ public static partial class DesktopHost
             // The scene's first frame runs before the first step, as it does headless.
             host.Step();
             runner.Run(options.Scenario!.Steps);
+            // Before the frame that saves the last picture, so the report ends where a headless run's does.
+            var report = options.Report != null ? ScenarioRunner.ToJson(runner.Report()) : null;
             if (options.Screenshot != null) shotThisFrame = options.Screenshot;
             dumpThisFrame = recorder != null;
             host.Step();
             foreach (var e in runner.Errors) log.Error($"script: {e}");
+            if (report != null)
+            {
+                try { File.WriteAllText(options.Report!, report); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    log.Error($"script: cannot write the report {options.Report}: {e.Message}");
+                    return 1;
+                }
+            }
             return runner.Errors.Count == 0 ? 0 : 1;
         }
 
@@ -76,7 +87,7 @@ public static partial class DesktopHost
         /// <summary>The window as a frame host: each step is one drawn frame of a fixed length.</summary>
         private sealed class WindowFrameHost : IFrameHost
         {
-            public const float Seconds = 1f / 60f;
+            public const float Seconds = ScenarioOptions.ScriptFrameSeconds;
             private readonly Session session;
 
             public WindowFrameHost(Session session)

@@ -1,8 +1,8 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using Plinkara.Engine.Diagnostics;
+using Plinkara.Engine.Files;
 using Plinkara.Engine.Settings;
 using Plinkara.Game.Services;
 
@@ -55,6 +55,11 @@ public sealed class DesktopSettings
     /// <summary>The ad account key, the connectivity check and logging switches, and how the local
     /// ad platform fills.</summary>
     public Plinkara.Game.Services.AdSettings Ads { get; set; } = new();
+
+    /// <summary>Why the settings file is not written this run, or null when it may be: a file that is
+    /// there but could not be read (or a malformed one that could not be copied aside) would be lost.</summary>
+    [JsonIgnore]
+    public string? NotWrittenBecause { get; set; }
 
     /// <summary>Brings every value into its allowed range, and a file of an older version up to this one.</summary>
     public void Clamp()
@@ -155,14 +160,20 @@ public sealed class DesktopSettings
 
 /// <summary>
 /// Reads and writes the settings file. A missing file is created with the defaults. A value of the
-/// wrong type (a word where a number belongs) falls back to its default alone, and the file is left
-/// as the player wrote it; unknown keys are named in the log and ignored. A file that is not JSON
-/// at all is kept beside as "settings.json.bad-&lt;date&gt;-&lt;time&gt;" (a new copy each time, none
-/// overwritten) and replaced by the defaults. Never throws.
+/// wrong type (a word where a number belongs), or a key given twice, falls back to its default
+/// alone, at any depth (the ads block too), and the file is left as the player wrote it; unknown
+/// keys are named in the log and ignored. A file that is not JSON at all is kept beside as
+/// "settings.json.bad-&lt;date&gt;-&lt;time&gt;" (a new copy each time, none overwritten) and replaced
+/// by the defaults. A file that is there but cannot be read whole (no permission, a folder or a
+/// pipe in its place, far too large) is never written over: the run uses the defaults and keeps
+/// changes for itself. The ad account key is never written to the log. Never throws.
 /// </summary>
 public static class SettingsFile
 {
     public const string FileName = "settings.json";
+
+    /// <summary>Far more than any settings file holds; a longer one is not read.</summary>
+    public const int MaxBytes = 256 * 1024;
 
     // Metadata made at build time (SettingsJsonContext): no reflection, so the first read is quick
     // and the program can be compiled ahead of time.
@@ -181,14 +192,18 @@ public static class SettingsFile
         },
     };
 
+    // Repeated keys are let through the parse and refused one by one, where the reader can name them.
     private static readonly JsonDocumentOptions document = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
     };
 
-    /// <summary>The file's keys (as written in it) and the settings they fill.</summary>
-    private static readonly Dictionary<string, JsonPropertyInfo> keys = BuildKeys();
+    /// <summary>Values whose text never reaches the log, by their path in the file.</summary>
+    private static readonly string[] secrets = ["ads", "ads.sdkKey"];
+
+    /// <summary>Each object type's keys (as written in the file) and the properties they fill.</summary>
+    private static readonly Dictionary<Type, Dictionary<string, JsonPropertyInfo>> keys = new();
 
     public static DesktopSettings Load(string configFolder, DebugLog log) => Load(configFolder, log, static () => DateTime.Now);
 
@@ -196,31 +211,26 @@ public static class SettingsFile
     public static DesktopSettings Load(string configFolder, DebugLog log, Func<DateTime> now)
     {
         var path = Path.Combine(configFolder, FileName);
-        DesktopSettings? settings = null;
-        if (File.Exists(path))
+        var file = BoundedFile.Read(path, MaxBytes);
+        if (file.IsKept)
         {
-            string? problem;
-            try { settings = Read(File.ReadAllText(path), path, log, out problem); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Unreadable is not malformed: the file stays as it is and is not written over.
-                log.Warning($"settings file {path} cannot be read ({e.Message}); using defaults for this run");
-                var defaults = new DesktopSettings();
-                defaults.Clamp();
-                return defaults;
-            }
+            // Unreadable is not malformed: the file stays as it is and is not written over.
+            log.Warning($"settings: {file.Problem}; using defaults, and changes are kept for this run only");
+            return Defaults($"{FileName} could not be read");
+        }
+        DesktopSettings? settings = null;
+        if (file.IsRead)
+        {
+            settings = Read(file.Text(), path, log, out string? problem);
             if (settings == null)
             {
                 string bad = KeepBadCopy(path, now(), out string? copyError);
-                log.Warning(copyError == null
-                    ? $"settings file {path} is malformed ({problem}); using defaults, the bad file is kept as {bad}"
-                    : $"settings file {path} is malformed ({problem}); using defaults; a copy could not be kept ({copyError}), so the file is left as it is");
                 if (copyError != null)
                 {
-                    var defaults = new DesktopSettings();
-                    defaults.Clamp();
-                    return defaults;
+                    log.Warning($"settings file {path} is malformed ({problem}); using defaults; a copy could not be kept ({copyError}), so the file is left as it is and changes are kept for this run only");
+                    return Defaults($"{FileName} is malformed");
                 }
+                log.Warning($"settings file {path} is malformed ({problem}); using defaults, the bad file is kept as {bad}");
             }
         }
         bool write = settings == null;
@@ -230,99 +240,232 @@ public static class SettingsFile
         return settings;
     }
 
+    private static DesktopSettings Defaults(string notWritten)
+    {
+        var defaults = new DesktopSettings { NotWrittenBecause = notWritten };
+        defaults.Clamp();
+        return defaults;
+    }
+
     /// <summary>The settings in <paramref name="text"/>, value by value; null when it is not a JSON object.</summary>
     internal static DesktopSettings? Read(string text, string path, DebugLog log, out string? problem)
     {
         problem = null;
-        JsonObject? root;
-        try
-        {
-            root = JsonNode.Parse(text, documentOptions: document) as JsonObject;
-            if (root == null)
-            {
-                problem = "the file holds no settings object";
-                return null;
-            }
-        }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text, document); }
         catch (JsonException e)
         {
             problem = e.Message;
             return null;
         }
-
-        var settings = new DesktopSettings();
-        var unknown = new List<string>();
-        foreach (var (key, node) in root)
+        using (doc)
         {
-            if (!keys.TryGetValue(key, out var property))
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                string? near = null;
-                foreach (var k in keys.Keys)
-                    if (string.Equals(k, key, StringComparison.OrdinalIgnoreCase)) near = k;
-                unknown.Add(near != null ? $"'{key}' (did you mean '{near}'?)" : $"'{key}'");
-                continue;
+                problem = "the file holds no settings object";
+                return null;
             }
-            if (property.PropertyType == typeof(Dictionary<string, string[]>))
-            {
-                settings.Bindings = ReadBindings(node, path, log);
-                continue;
-            }
-            try
-            {
-                var value = node.Deserialize(json.GetTypeInfo(property.PropertyType));
-                if (value == null && property.PropertyType.IsValueType) throw new JsonException("null");
-                property.Set!(settings, value);
-            }
-            catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or FormatException)
-            {
-                log.Warning($"settings: '{key}' in {path} is {Shown(node)}, not {Expected(property.PropertyType)}; it keeps its default ({Shown(property.Get!(settings))})");
-            }
+            var settings = new DesktopSettings();
+            var unknown = new List<string>();
+            ReadObject(doc.RootElement, settings, "", path, log, unknown);
+            if (unknown.Count > 0)
+                log.Warning($"settings: {path} has keys this version does not know, ignored: {string.Join(", ", unknown)}");
+            return settings;
         }
-        if (unknown.Count > 0)
-            log.Warning($"settings: {path} has keys this version does not know, ignored: {string.Join(", ", unknown)}");
-        return settings;
     }
 
-    private static Dictionary<string, string[]> ReadBindings(JsonNode? node, string path, DebugLog log)
+    /// <summary>Fills <paramref name="target"/> key by key: a wrong or repeated value keeps the default it already holds.</summary>
+    private static void ReadObject(JsonElement element, object target, string at, string path, DebugLog log, List<string> unknown)
+    {
+        var properties = KeysOf(target.GetType());
+        var counts = Counts(element);
+        var reported = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in element.EnumerateObject())
+        {
+            string key = at.Length == 0 ? p.Name : at + "." + p.Name;
+            if (!properties.TryGetValue(p.Name, out var property))
+            {
+                string? near = null;
+                foreach (var k in properties.Keys)
+                    if (string.Equals(k, p.Name, StringComparison.OrdinalIgnoreCase)) near = k;
+                unknown.Add(near != null ? $"'{key}' (did you mean '{(at.Length == 0 ? near : at + "." + near)}'?)" : $"'{key}'");
+                continue;
+            }
+            if (counts[p.Name] > 1)
+            {
+                if (reported.Add(p.Name))
+                    log.Warning($"settings: '{key}' is given {counts[p.Name]} times in {path}; it keeps its default ({Shown(key, property.Get!(target))})");
+                continue;
+            }
+            ReadValue(p.Value, target, property, key, path, log, unknown);
+        }
+    }
+
+    private static void ReadValue(JsonElement value, object target, JsonPropertyInfo property, string key, string path, DebugLog log, List<string> unknown)
+    {
+        var type = property.PropertyType;
+        if (type == typeof(Dictionary<string, string[]>))
+        {
+            property.Set!(target, ReadBindings(value, key, path, log));
+            return;
+        }
+        var info = json.GetTypeInfo(type);
+        if (info.Kind == JsonTypeInfoKind.Object)
+        {
+            if (value.ValueKind != JsonValueKind.Object)
+            {
+                log.Warning($"settings: '{key}' in {path} is {Shown(key, value)}, not an object of keys; every value in it keeps its default");
+                return;
+            }
+            var inner = property.Get!(target) ?? info.CreateObject!();
+            ReadObject(value, inner, key, path, log, unknown);
+            property.Set!(target, inner);
+            return;
+        }
+        if (info.Kind == JsonTypeInfoKind.Dictionary && info.KeyType is { IsEnum: true } keyType && info.ElementType is { } itemType)
+        {
+            if (value.ValueKind != JsonValueKind.Object)
+            {
+                log.Warning($"settings: '{key}' in {path} is {Shown(key, value)}, not an object keyed by {Expected(keyType)}; it keeps its default");
+                return;
+            }
+            var map = (System.Collections.IDictionary)(property.Get!(target) ?? info.CreateObject!());
+            var counts = Counts(value);
+            var reported = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var p in value.EnumerateObject())
+            {
+                string entry = key + "." + p.Name;
+                if (!TryEnum(keyType, p.Name, out var name))
+                {
+                    log.Warning($"settings: '{entry}' in {path} is not {Expected(keyType)}; it is ignored");
+                    continue;
+                }
+                if (counts[p.Name] > 1)
+                {
+                    if (reported.Add(p.Name)) log.Warning($"settings: '{entry}' is given {counts[p.Name]} times in {path}; it is ignored");
+                    continue;
+                }
+                var itemInfo = json.GetTypeInfo(itemType);
+                if (itemInfo.Kind == JsonTypeInfoKind.Object)
+                {
+                    if (p.Value.ValueKind != JsonValueKind.Object)
+                    {
+                        log.Warning($"settings: '{entry}' in {path} is {Shown(entry, p.Value)}, not an object of keys; it is ignored");
+                        continue;
+                    }
+                    var item = itemInfo.CreateObject!();
+                    ReadObject(p.Value, item, entry, path, log, unknown);
+                    map[name] = item;
+                }
+                else if (TryValue(p.Value, itemInfo, out var item)) map[name] = item;
+                else log.Warning($"settings: '{entry}' in {path} is {Shown(entry, p.Value)}, not {Expected(itemType)}; it is ignored");
+            }
+            property.Set!(target, map);
+            return;
+        }
+        if (TryValue(value, info, out var read)) property.Set!(target, read);
+        else log.Warning($"settings: '{key}' in {path} is {Shown(key, value)}, not {Expected(type)}; it keeps its default ({Shown(key, property.Get!(target))})");
+    }
+
+    /// <summary>How often each key stands in the object: one given twice is used neither time.</summary>
+    private static Dictionary<string, int> Counts(JsonElement element)
+    {
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var p in element.EnumerateObject()) counts[p.Name] = counts.GetValueOrDefault(p.Name) + 1;
+        return counts;
+    }
+
+    private static bool TryValue(JsonElement value, JsonTypeInfo info, out object? read)
+    {
+        read = null;
+        try
+        {
+            read = value.Deserialize(info);
+            return read != null || !info.Type.IsValueType || Nullable.GetUnderlyingType(info.Type) != null;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or FormatException)
+        {
+            return false;
+        }
+    }
+
+    // A key of the file's enum-keyed maps, as the camel-case converter writes it.
+    private static bool TryEnum(Type type, string name, out object value)
+    {
+        foreach (var n in Enum.GetNames(type))
+            if (JsonNamingPolicy.CamelCase.ConvertName(n) == name)
+            {
+                value = Enum.Parse(type, n);
+                return true;
+            }
+        value = null!;
+        return false;
+    }
+
+    private static Dictionary<string, string[]> ReadBindings(JsonElement element, string key, string path, DebugLog log)
     {
         var result = new Dictionary<string, string[]>();
-        if (node is not JsonObject obj)
+        if (element.ValueKind != JsonValueKind.Object)
         {
-            log.Warning($"settings: 'bindings' in {path} is {Shown(node)}, not an object of input names; every binding keeps its default");
+            log.Warning($"settings: '{key}' in {path} is {Shown(key, element)}, not an object of input names; every binding keeps its default");
             return result;
         }
-        foreach (var (name, list) in obj)
+        var counts = Counts(element);
+        var reported = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in element.EnumerateObject())
         {
-            try { result[name] = list.Deserialize(SettingsJsonContext.Default.StringArray) ?? throw new JsonException("null"); }
-            catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
+            if (counts[p.Name] > 1)
             {
-                log.Warning($"settings: the bindings of '{name}' in {path} are {Shown(list)}, not a list of texts such as [\"Key.R\", \"Pad.X\"]; it keeps its defaults");
+                if (reported.Add(p.Name)) log.Warning($"settings: the bindings of '{p.Name}' are given {counts[p.Name]} times in {path}; it keeps its defaults");
+                continue;
             }
+            if (TryValue(p.Value, SettingsJsonContext.Default.StringArray, out var list)) result[p.Name] = (string[])list!;
+            else log.Warning($"settings: the bindings of '{p.Name}' in {path} are {Shown(key, p.Value)}, not a list of texts such as [\"Key.R\", \"Pad.X\"]; it keeps its defaults");
         }
         return result;
     }
 
-    /// <summary>The value as the file has it; a text JSON cannot write back (half a surrogate pair,
-    /// which the reader lets through) is described instead, so a log line never throws.</summary>
-    private static string JsonText(JsonNode n)
+    /// <summary>The value as the file has it, or for a secret only what kind of value it is; a text
+    /// JSON cannot write back (half a surrogate pair, which the reader lets through) is described
+    /// instead, so a log line never throws.</summary>
+    private static string Shown(string key, JsonElement value)
     {
-        try { return n.ToJsonString(); }
-        catch (InvalidOperationException) { return "a text that cannot be shown"; }
-        catch (ArgumentException) { return "a text that cannot be shown"; }
+        if (Array.IndexOf(secrets, key) >= 0) return Kind(value);
+        if (value.ValueKind == JsonValueKind.String)
+        {
+            try { return JsonSerializer.Serialize(value.GetString(), SettingsJsonContext.Default.String); }
+            catch (InvalidOperationException) { return "a text that cannot be shown"; }
+        }
+        return value.ValueKind is JsonValueKind.Object or JsonValueKind.Array ? Kind(value) : value.GetRawText();
     }
 
-    private static string Shown(object? value) => value switch
+    private static string Kind(JsonElement value) => value.ValueKind switch
     {
-        null => "null",
-        JsonNode n => JsonText(n),
-        string t => "\"" + t + "\"",
-        bool b => b ? "true" : "false",
-        IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
-        _ => value.ToString() ?? "",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        _ => "null",
     };
+
+    private static string Shown(string key, object? value)
+    {
+        if (Array.IndexOf(secrets, key) >= 0) return "not shown";
+        return value switch
+        {
+            null => "null",
+            string t => "\"" + t + "\"",
+            bool b => b ? "true" : "false",
+            Enum e => "\"" + JsonNamingPolicy.CamelCase.ConvertName(e.ToString()) + "\"",
+            IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+            _ => "its default",
+        };
+    }
 
     private static string Expected(Type type)
     {
+        type = Nullable.GetUnderlyingType(type) ?? type;
         if (type == typeof(int)) return "a whole number";
         if (type == typeof(float)) return "a number";
         if (type == typeof(bool)) return "true or false";
@@ -331,12 +474,17 @@ public static class SettingsFile
         return "a " + type.Name;
     }
 
-    private static Dictionary<string, JsonPropertyInfo> BuildKeys()
+    private static Dictionary<string, JsonPropertyInfo> KeysOf(Type type)
     {
-        var map = new Dictionary<string, JsonPropertyInfo>(StringComparer.Ordinal);
-        foreach (var p in json.GetTypeInfo(typeof(DesktopSettings)).Properties)
-            if (p.Set != null) map[p.Name] = p;
-        return map;
+        lock (keys)
+        {
+            if (keys.TryGetValue(type, out var known)) return known;
+            var map = new Dictionary<string, JsonPropertyInfo>(StringComparer.Ordinal);
+            foreach (var p in json.GetTypeInfo(type).Properties)
+                if (p.Set != null && p.Get != null) map[p.Name] = p;
+            keys[type] = map;
+            return map;
+        }
     }
 
     /// <summary>Copies the file beside itself under a name with the time, never over an earlier copy.</summary>
@@ -355,25 +503,31 @@ public static class SettingsFile
         return bad;
     }
 
-    public static void Save(string configFolder, DesktopSettings settings, DebugLog log)
+    /// <summary>Writes the settings atomically; returns why they were not written, or null.</summary>
+    public static string? Save(string configFolder, DesktopSettings settings, DebugLog log)
     {
+        if (settings.NotWrittenBecause != null) return settings.NotWrittenBecause;
         try
         {
             Directory.CreateDirectory(configFolder);
             var path = Path.Combine(configFolder, FileName);
             var tmp = path + ".tmp";
             // Written beside, flushed to the disk, then moved over: a crash leaves the old file or the new one, never half of one.
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // A stale temporary is removed first, so whatever stands there (a pipe) is never opened.
+            File.Delete(tmp);
+            using (var stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 var bytes = JsonSerializer.SerializeToUtf8Bytes(settings, (JsonTypeInfo<DesktopSettings>)json.GetTypeInfo(typeof(DesktopSettings)));
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(tmp, path, overwrite: true);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning($"settings could not be saved in {configFolder}: {e.Message}");
+            return $"{FileName} could not be saved";
         }
     }
 }

@@ -25,10 +25,11 @@ public static class Program
         var seed = WholeNumber("--seed", "Seed of the game's random source");
         var verbose = new Option<bool>("--verbose") { Description = "Also show the game's and the libraries' informational lines in the terminal (they always go to the log file)" };
         var script = new Option<string?>("--script") { Description = "Play this scenario script in the window, then exit (see the README); with --screenshot, each snapshot is saved beside it" };
+        var report = new Option<string?>("--report") { Description = "With --script: write the run's report (JSON, as the sim command writes it) to this file" };
 
         var root = new RootCommand("Plinkara — a first-person shooting game")
         {
-            windowed, fullscreen, width, height, dataDir, mute, frames, screenshot, scene, mode, level, seed, script, verbose, dumpFrame, phaseTimes, warmup,
+            windowed, fullscreen, width, height, dataDir, mute, frames, screenshot, scene, mode, level, seed, script, report, verbose, dumpFrame, phaseTimes, warmup,
         };
         root.SetAction(result =>
         {
@@ -51,6 +52,7 @@ public static class Program
                 Level = result.GetValue(level),
                 Seed = result.GetValue(seed),
                 Script = result.GetValue(script),
+                Report = result.GetValue(report),
                 Verbose = result.GetValue(verbose),
             };
             var problem = options.Validate() ?? options.CheckPaths() ?? options.LoadScript();
@@ -122,6 +124,8 @@ public sealed class LaunchOptions
     public int? Level { get; init; }
     public int? Seed { get; init; }
     public string? Script { get; init; }
+    /// <summary>Where a scripted run writes its report.</summary>
+    public string? Report { get; init; }
     /// <summary>Informational lines reach the terminal too, not only the log file.</summary>
     public bool Verbose { get; init; }
     /// <summary>The script read by <see cref="LoadScript"/>: its setup and its steps.</summary>
@@ -131,7 +135,7 @@ public sealed class LaunchOptions
     public string? LoadScript()
     {
         if (Script == null) return null;
-        try { Scenario = Plinkara.Content.Scenarios.ScenarioScript.Load(File.ReadAllText(Script)); }
+        try { Scenario = Plinkara.Content.Scenarios.ScenarioScript.LoadFile(Script); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"cannot read the script {Script}: {e.Message}"; }
         catch (Plinkara.Content.Scenarios.ScenarioFormatException e) { return $"{Script}: {e.Message}"; }
         return null;
@@ -141,6 +145,7 @@ public sealed class LaunchOptions
     /// returns the problem, or null. Makes the screenshot's folder when it is missing.</summary>
     public string? CheckPaths()
     {
+        if (Report != null && SimCommand.CheckWritable(Report) is { } notWritable) return notWritable;
         if (Screenshot == null) return null;
         string full;
         try { full = Path.GetFullPath(Screenshot); }
@@ -176,6 +181,7 @@ public sealed class LaunchOptions
         if (Warmup is < 0 or > 100000) return "--warmup must be between 0 and 100000";
         if (Screenshot != null && Frames == null && Script == null) return "--screenshot needs --frames or --script (the frame to save is the last one)";
         if (DumpFrame != null && Frames == null && Script == null) return "--dump-frame needs --frames or --script (the frame to write is the last one)";
+        if (Report != null && Script == null) return "--report needs --script (the report is the script's)";
         if (Script != null && Frames != null) return "--script and --frames cannot both be given (a script decides how long it runs)";
         if (Level != null && Mode == null) return "--level needs --mode";
         if (Mode != null && !GameModes.IsMode(Mode))

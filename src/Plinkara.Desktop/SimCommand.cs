@@ -35,14 +35,12 @@ internal static class SimCommand
             if (reportPath != null && CheckWritable(reportPath) is { } notWritable) return Refuse(notWritable);
 
             var scriptPath = result.GetValue(script)!;
-            string text;
-            try { text = File.ReadAllText(scriptPath); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            Scenario scenario;
+            try { scenario = ScenarioScript.LoadFile(scriptPath); }
+            catch (IOException e)
             {
                 return Refuse($"cannot read the script {scriptPath}: {e.Message}");
             }
-            Scenario scenario;
-            try { scenario = ScenarioScript.Load(text); }
             catch (ScenarioFormatException e)
             {
                 return Refuse($"{scriptPath}: {e.Message}");
@@ -86,7 +84,7 @@ internal static class SimCommand
 
     /// <summary>Whether the report can be written there, asked before the run rather than after it:
     /// the folder is made if need be, and nothing that is already there is changed.</summary>
-    private static string? CheckWritable(string path)
+    internal static string? CheckWritable(string path)
     {
         try
         {

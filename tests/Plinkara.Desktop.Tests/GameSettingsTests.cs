@@ -104,4 +104,28 @@ public sealed class GameSettingsTests : IDisposable
         File.WriteAllText(SettingsPath, json);
         Assert.Equal(expected, SettingsFile.Load(folder, log).FieldOfView);
     }
+
+    [Fact]
+    public void Save_ThatFails_IsReportedForThePanel_AndTheNextGoodSaveClearsIt()
+    {
+        var (_, settings, _, _) = Open("""{ "width": 1600 }""");
+        Assert.Null(settings.NotSavedReason);
+        // A folder where the temporary file goes: the write fails as on a full or read-only disk, even as root.
+        var blocker = Directory.CreateDirectory(SettingsPath + ".tmp");
+        File.WriteAllText(Path.Combine(blocker.FullName, "x"), "");
+
+        var v = settings.Values.Clone();
+        v.MasterVolume = 0.4f;
+        settings.Apply(v);
+        settings.Save();
+        Assert.Equal("settings.json could not be saved", settings.NotSavedReason);
+        Assert.Equal("""{ "width": 1600 }""", File.ReadAllText(SettingsPath));
+
+        blocker.Delete(recursive: true);
+        v.MasterVolume = 0.5f;
+        settings.Apply(v);
+        settings.Save();
+        Assert.Null(settings.NotSavedReason);
+        Assert.Equal(0.5f, (float)JsonNode.Parse(File.ReadAllText(SettingsPath))!["masterVolume"]!);
+    }
 }

@@ -138,6 +138,42 @@ public sealed class ScriptTests : IDisposable
         Assert.DoesNotContain("Key.V", file);
     }
 
+    /// <summary>
+    /// A script that shoots walking creatures plays the same game in the window as headless: each
+    /// snapshot's frame, clocks, game state (kills, counters, outcome), dialogues and creatures agree.
+    /// A pistol shot at a raptor in stride strikes its body or its leg depending on the frame the shot
+    /// leaves on, and the view must not have been turned by the pointer before the mouse was captured.
+    /// </summary>
+    [XvfbTheory]
+    [InlineData("scripts/hard-1-pistol.json")]
+    [InlineData("scripts/easy-7-headshot.json")]
+    public void CreatureShootingScript_InTheWindowAndHeadless_GivesTheSameCounters(string script)
+    {
+        var simReport = Path.Combine(folder, "sim.json");
+        var windowReport = Path.Combine(folder, "window.json");
+        var sim = Run(null, [], "sim", "--script", RepoFile(script), "--report", simReport);
+        var window = Run("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24"],
+            "--script", RepoFile(script), "--report", windowReport, "--data-dir", Path.Combine(folder, "data"), "--mute");
+
+        Assert.Equal(0, sim.ExitCode);
+        Assert.False(window.TimedOut, "the scripted run did not end");
+        Assert.Equal(0, window.ExitCode);
+        var headless = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(simReport))!;
+        var drawn = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(windowReport))!;
+        var a = headless["snapshots"]!.AsArray();
+        var b = drawn["snapshots"]!.AsArray();
+        Assert.Equal(a.Count, b.Count);
+        Assert.NotEqual(0, (int)headless["final"]!["constants"]!["enemyCounter"]!);
+        for (int i = 0; i < a.Count; i++)
+        {
+            string label = (string)a[i]!["label"]!;
+            foreach (var key in new[] { "label", "frame", "gameTime", "timeScale", "activeScene", "constants", "dialogues", "objects" })
+                Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(a[i]![key], b[i]![key]),
+                    $"snapshot '{label}': {key} headless {a[i]![key]?.ToJsonString()}, in the window {b[i]![key]?.ToJsonString()}");
+        }
+        Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(headless["final"]!["constants"], drawn["final"]!["constants"]), "the final game state differs");
+    }
+
     private static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
     {
         int n = 0;

@@ -22,10 +22,10 @@ public sealed class SteadyFrameTests : IDisposable
     [XvfbTheory]
     // The gallery runs free, at the window's own pace.
     [InlineData("gallery", null)]
-    // Scripts run on a fixed clock of 60 frames a second: 16 s is 960 frames, 300 of them timed.
-    [InlineData("menu", """{ "setup": { "scene": "Menu" }, "steps": [ {"waitReal": 16} ] }""")]
+    // Scripts run on the headless runs' fixed clock of 50 frames a second: 19.2 s is 960 frames, 300 of them timed.
+    [InlineData("menu", """{ "setup": { "scene": "Menu" }, "steps": [ {"waitReal": 19.2} ] }""")]
     // The countdown runs and shows a new text every second.
-    [InlineData("mission", """{ "setup": { "mode": "EasyMode", "level": 1 }, "steps": [ {"click": "MissionStart"}, {"wait": 16} ] }""")]
+    [InlineData("mission", """{ "setup": { "mode": "EasyMode", "level": 1 }, "steps": [ {"click": "MissionStart"}, {"wait": 19.2} ] }""")]
     public void SettledScreen_InTheWindow_AllocatesNoBytePerFrame(string name, string? script)
     {
         var data = Path.Combine(run.Path, "data");

@@ -30,6 +30,9 @@ public sealed record PlayerRigParts(
 public static class PlayerRig
 {
     public const float EyeHeight = 1.6f;
+    /// <summary>The player's body: a capsule this wide (radius) and tall, standing on its feet.</summary>
+    public const float BodyRadius = 0.35f;
+    public const float BodyHeight = 1.8f;
     /// <summary>Where a gun's grip sits in view, from the camera, at the hip.</summary>
     public static readonly Vector3 HipGrip = new(0.2f, -0.22f, -0.36f);
     /// <summary>How far in front of the eye a gun's grip sits while aimed.</summary>
@@ -59,9 +62,9 @@ public static class PlayerRig
         body.UseGravity = false;
         body.FreezeRotation = true;
         var capsule = player.AddComponent<CapsuleCollider>();
-        capsule.Radius = 0.35f;
-        capsule.Height = 1.8f;
-        capsule.Center = new Vector3(0f, 0.9f, 0f);
+        capsule.Radius = BodyRadius;
+        capsule.Height = BodyHeight;
+        capsule.Center = new Vector3(0f, BodyHeight * 0.5f, 0f);
 
         var rig = new GameObject(rt, "CameraRig", player.Transform) { Layer = FPSPlayer.PlayerLayer };
         rig.Transform.LocalPosition = new Vector3(0f, EyeHeight, 0f);

@@ -501,6 +501,8 @@ public static class LevelBuilder
     {
         var (min, max) = LevelModels.Bounds("Water");
         go.Tag = GameTags.Water;
+        // The water layer: the one the head-shot bullet meets and stops on.
+        go.Layer = GameLayers.Water;
         var box = go.AddComponent<BoxCollider>();
         box.Center = new Vector3((min.X + max.X) * 0.5f, -0.1f, (min.Z + max.Z) * 0.5f);
         box.Size = new Vector3(max.X - min.X, 0.2f, max.Z - min.Z);

@@ -172,6 +172,101 @@ public static class LevelCheck
         _ => "balls",
     };
 
+    /// <summary>
+    /// The solid piece of <paramref name="scenery"/> at whose middle or corners the most solid pieces'
+    /// boxes overlap (itself included), and how many: pieces piled on one spot cost every frame (each is drawn over
+    /// the others, and whatever moves among them touches them all) and show nothing more.
+    /// </summary>
+    public static (int Index, int Depth) DeepestPile(IReadOnlyList<SceneryPlacement> scenery)
+    {
+        var boxes = new List<(Vector3 Min, Vector3 Max, int Index)>();
+        float widest = 0f;
+        for (int i = 0; i < scenery.Count; i++)
+        {
+            if (!scenery[i].Solid) continue;
+            var (min, max) = WorldBox(scenery[i]);
+            boxes.Add((min, max, i));
+            widest = MathF.Max(widest, max.X - min.X);
+        }
+        // Swept along x: only boxes starting at most the widest box's width before a point can hold it.
+        boxes.Sort((a, b) => a.Min.X.CompareTo(b.Min.X));
+        var starts = new float[boxes.Count];
+        for (int i = 0; i < boxes.Count; i++) starts[i] = boxes[i].Min.X;
+        (int Index, int Depth) deepest = (-1, 0);
+        foreach (var box in boxes)
+        {
+            // Its middle, and its corners a hair inside: where piles side by side overlap most.
+            var middle = (box.Min + box.Max) * 0.5f;
+            for (int c = 0; c <= 8; c++)
+            {
+                var point = c == 8 ? middle : Vector3.Lerp(middle, new Vector3((c & 1) == 0 ? box.Min.X : box.Max.X,
+                    (c & 2) == 0 ? box.Min.Y : box.Max.Y, (c & 4) == 0 ? box.Min.Z : box.Max.Z), 0.999f);
+                int from = LowerBound(starts, point.X - widest), depth = 0;
+                for (int k = from; k < boxes.Count && starts[k] <= point.X; k++)
+                {
+                    var (min, max, _) = boxes[k];
+                    if (max.X >= point.X && min.Y <= point.Y && max.Y >= point.Y && min.Z <= point.Z && max.Z >= point.Z) depth++;
+                }
+                if (depth > deepest.Depth || (depth == deepest.Depth && box.Index < deepest.Index)) deepest = (box.Index, depth);
+            }
+        }
+        return deepest;
+    }
+
+    /// <summary>Bearings round the post the view is split into, for <see cref="Coverage"/>.</summary>
+    public const int Sectors = 8;
+
+    /// <summary>
+    /// How many times over the faces of <paramref name="piece"/> that turn towards <paramref name="eye"/>
+    /// cover the sector of bearings round it that the piece stands in (one of <see cref="Sectors"/>, all
+    /// heights): its box's faces seen from there, each the area it shows over the square of its
+    /// distance, half the sphere at most. Summed over a level's scenery, a sector's total is how many
+    /// times over a frame looking that way is drawn.
+    /// </summary>
+    public static double Coverage(SceneryPlacement piece, Vector3 eye, out int sector)
+    {
+        var (lo, hi) = LevelModels.Bounds(piece.Model);
+        var size = (hi - lo) * piece.Scale;
+        var centre = piece.Position + Vector3.Transform((lo + hi) * 0.5f * piece.Scale, piece.Rotation);
+        var world = centre - eye;
+        float bearing = MathF.Atan2(world.X, -world.Z);
+        sector = (int)MathF.Floor((bearing / (2f * MathF.PI) + 1f) * Sectors) % Sectors;
+        var to = Vector3.Transform(world, Quaternion.Inverse(piece.Rotation));
+        float d2 = to.LengthSquared();
+        if (d2 < 1e-6f) return Sectors * 0.5;
+        var u = to / MathF.Sqrt(d2);
+        double shown = MathF.Abs(u.X) * size.Y * size.Z + MathF.Abs(u.Y) * size.X * size.Z + MathF.Abs(u.Z) * size.X * size.Y;
+        return Math.Min(shown / d2, 2.0 * Math.PI) / (4.0 * Math.PI / Sectors);
+    }
+
+    /// <summary>The box round a scenery piece as placed: its model's box, scaled, turned and moved.</summary>
+    public static (Vector3 Min, Vector3 Max) WorldBox(SceneryPlacement s)
+    {
+        var (lo, hi) = LevelModels.Bounds(s.Model);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? lo.X : hi.X, (k & 2) == 0 ? lo.Y : hi.Y, (k & 4) == 0 ? lo.Z : hi.Z) * s.Scale;
+            var p = s.Position + Vector3.Transform(corner, s.Rotation);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return (min, max);
+    }
+
+    private static int LowerBound(float[] sorted, float value)
+    {
+        int lo = 0, hi = sorted.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (sorted[mid] < value) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
     private static string Show(float f) => f.ToString("0.##", CultureInfo.InvariantCulture);
 
     private static string Show(Vector3 v) => $"[{Show(v.X)}, {Show(v.Y)}, {Show(v.Z)}]";

@@ -1,15 +1,19 @@
 using System.Globalization;
 using System.Numerics;
 using Plinkara.Content.Art;
+using Plinkara.Content.Guns;
 using Plinkara.Content.Targets;
+using Plinkara.Game.Enemies;
 using Plinkara.Game.State;
 
 namespace Plinkara.Content.Levels;
 
 /// <summary>
 /// Reads one level file (JSON) into a <see cref="LevelDefinition"/>. Strict: an unknown or repeated
-/// field, a value of the wrong type or range, an unknown kind or model name, or objectives the
-/// level cannot meet are errors that name the file, the line, the field's path and what was expected.
+/// field, a value of the wrong type or range, an unknown kind or model name, objectives the level
+/// cannot meet, and what would make it unplayable (a target too small to see, a death zone or a
+/// creature's bite at the post, scenery piled up or walling the view) are errors that name the file,
+/// the line, the field's path and what was expected.
 /// The README's "Levels" section describes the format.
 /// </summary>
 public static class LevelFile
@@ -27,6 +31,9 @@ public static class LevelFile
         "flyingDinos", "creatures", "failZones", "deathZones", "triggerSwitches",
     ];
 
+    /// <summary>The longest level file read: every list at its limit, written out, fits well within it.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
     /// <summary>The ground creature models a level may use.</summary>
     public static readonly string[] CreatureModels = ["Dinosaur", "DinosaurRust"];
 
@@ -36,13 +43,13 @@ public static class LevelFile
     /// </summary>
     public static LevelDefinition Load(string path, string? mode = null)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var file = Plinkara.Engine.Files.BoundedFile.Read(path, MaxFileBytes);
+        if (!file.IsRead) throw new LevelFormatException(path, 0, null, file.Status switch
         {
-            throw new LevelFormatException(path, 0, null, "cannot be read: " + e.Message);
-        }
-        return Parse(bytes, path, mode);
+            Plinkara.Engine.Files.FileReadStatus.TooLarge => $"the file is larger than {MaxFileBytes} bytes; a level within the limits needs far less",
+            _ => "cannot be read: " + file.Problem,
+        });
+        return Parse(file.Bytes, path, mode);
     }
 
     /// <summary>Reads a level from its text; <paramref name="file"/> names it in errors.</summary>
@@ -57,6 +64,10 @@ public static class LevelFile
     private sealed class Reader(string file, string? mode)
     {
         private Vector3 postPosition;
+        /// <summary>Where the player's feet are at the post.</summary>
+        private Vector3 stand;
+        /// <summary>How many times over the scenery read so far covers each sector of the view from the post.</summary>
+        private readonly double[] coverage = new double[LevelCheck.Sectors];
         private PostPlacement? post;
         private LevelPlace place;
 
@@ -73,6 +84,7 @@ public static class LevelFile
             var post = o.Required("post", (v, p) => Post(v, p, place));
             this.post = post;
             postPosition = post.Position;
+            stand = LevelCheck.StandPoint(post);
             var objectives = o.Required("objectives", Objectives);
             var times = o.OptionalRef("time", Times) ?? new Dictionary<string, float>();
             var objects = Group(o, "$");
@@ -142,6 +154,9 @@ public static class LevelFile
         {
             var scenery = o.OptionalRef("scenery", (v, p) => List(v, p, Scenery, LevelLimits.Scenery, "scenery pieces")) ?? [];
             var all = new List<SceneryPlacement>(scenery);
+            // Which entry of the file each piece comes from, for the checks below.
+            var from = new List<(JsonValue Node, string Path)>(scenery.Count);
+            for (int i = 0; i < scenery.Count; i++) from.Add((o.Value("scenery")!.Items![i], $"{path}.scenery[{i}]"));
             if (o.Value("scatter") is JsonValue scatter && scatter.Kind != JsonKind.Null)
             {
                 if (scatter.Kind != JsonKind.Array) throw Fail(scatter, path + ".scatter", $"expected a list [ … ], found {scatter.Describe()}");
@@ -151,8 +166,25 @@ public static class LevelFile
                     // Counted before the copies are made, so a huge count costs nothing.
                     var copies = Scatter(scatter.Items[i], at, LevelLimits.Scenery - all.Count);
                     all.AddRange(copies);
+                    for (int k = 0; k < copies.Count; k++) from.Add((scatter.Items[i], at));
                 }
             }
+            var eye = stand + new Vector3(0f, PlayerRig.EyeHeight, 0f);
+            // Counted on from the level's own scenery into the extras: the harder modes show both.
+            var covered = coverage;
+            for (int i = 0; i < all.Count; i++)
+            {
+                double c = LevelCheck.Coverage(all[i], eye, out int sector);
+                if ((covered[sector] += c) > LevelLimits.Coverage)
+                    throw Fail(from[i].Node, from[i].Path,
+                        $"with this piece the scenery covers the view from the post {covered[sector].ToString("0.#", CultureInfo.InvariantCulture)} times over, looking {sector * 360 / LevelCheck.Sectors}° to {(sector + 1) * 360 / LevelCheck.Sectors}° round from straight ahead of the level; "
+                        + $"expected at most {Show(LevelLimits.Coverage)}: every frame looking that way draws each layer; make the pieces smaller or fewer, or put them further out");
+            }
+            var (deepest, depth) = LevelCheck.DeepestPile(all);
+            if (depth > LevelLimits.Pile)
+                throw Fail(from[deepest].Node, from[deepest].Path,
+                    $"{depth} solid scenery pieces overlap at one spot (round [{Show(all[deepest].Position.X)}, {Show(all[deepest].Position.Y)}, {Show(all[deepest].Position.Z)}]); expected at most {LevelLimits.Pile}: "
+                    + "each is drawn over the others and whatever moves there touches them all, every frame; spread them out or make fewer solid");
             var (packs, creatures, failZones, deathZones, switches) = Hazards(o, path);
             return new LevelObjects
             {
@@ -198,7 +230,26 @@ public static class LevelFile
                 if (!names.Contains(switches[i].Enables))
                     throw Fail(o.Value("triggerSwitches")!.Items![i], $"{path}.triggerSwitches[{i}].enables",
                         $"no fail or death zone named '{switches[i].Enables}' in this group");
+            for (int i = 0; i < deathZones.Count; i++)
+            {
+                var zone = deathZones[i];
+                bool live = zone.Enabled;
+                foreach (var s in switches) live |= s.Enables == zone.Name;
+                if (live && HoldsPlayer(zone))
+                    throw Fail(o.Value("deathZones")!.Items![i], $"{path}.deathZones[{i}]",
+                        $"the death zone {(zone.Enabled ? "holds" : "once switched on holds")} the post's stand at [{Show(stand.X)}, {Show(stand.Y)}, {Show(stand.Z)}], so the mission fails where the player stands; expected a volume clear of the post");
+            }
             return (packs, creatures, failZones, deathZones, switches);
+        }
+
+        // Whether the player's body at the post (a capsule from the stand up) reaches into the zone.
+        private bool HoldsPlayer(ZonePlacement zone)
+        {
+            var half = zone.Size * 0.5f;
+            var offset = stand - zone.Position;
+            float dx = MathF.Max(MathF.Abs(offset.X) - half.X, 0f), dz = MathF.Max(MathF.Abs(offset.Z) - half.Z, 0f);
+            bool beside = dx * dx + dz * dz <= PlayerRig.BodyRadius * PlayerRig.BodyRadius;
+            return beside && offset.Y + PlayerRig.BodyHeight >= -half.Y && offset.Y <= half.Y;
         }
 
         private CreaturePlacement Creature(JsonValue v, string path)
@@ -211,11 +262,18 @@ public static class LevelFile
             if (run < walk) throw Fail(o.Value("runSpeed")!, path + ".runSpeed", $"expected a running speed of at least the walking speed ({Show(walk)})");
             // Facing where it is going: along its route, else towards the post.
             float yaw = o.Optional("yaw", Angle) ?? LevelMath.YawTowards(position, route.Count > 0 ? route[0] : postPosition);
+            float range = o.Optional("attackRange", (x, p) => Positive(x, p, LevelLimits.Reach)) ?? 3.5f;
+            // The creature bites whatever stands within its range (and not far above or below it).
+            var offset = position - stand;
+            float apart = MathF.Sqrt(offset.X * offset.X + offset.Z * offset.Z);
+            if (apart <= range && MathF.Abs(offset.Y) <= AI.DefaultAttackReachHeight)
+                throw Fail(o.Value("position")!, path + ".position",
+                    $"the creature starts {Show(MathF.Round(apart, 2))} m from the post's stand, within its attack range of {Show(range)} m: it bites before the player can turn; expected it to start further out");
             return new CreaturePlacement(
                 o.OptionalRef("model", (x, p) => Choice(x, p, CreatureModels, "creature model")) ?? "Dinosaur",
                 position, yaw, route, walk, run,
                 o.Optional("hitPoints", (x, p) => Positive(x, p, LevelLimits.HitPoints)) ?? 100f,
-                o.Optional("attackRange", (x, p) => Positive(x, p, LevelLimits.Reach)) ?? 3.5f,
+                range,
                 o.Optional("attackDamage", (x, p) => Number(x, p, 0f, LevelLimits.HitPoints)) ?? 20f,
                 o.Optional("follow", Bool) ?? false,
                 o.Optional("scale", Size) ?? 1f,
@@ -256,7 +314,7 @@ public static class LevelFile
             }
             var position = o.Required("position", Position);
             var rotation = Facing(o, path, position, upright: kind == TargetKind.Plate);
-            return new PlacedTarget(kind, model, position, rotation, o.Optional("scale", Size) ?? LevelModels.DefaultScale(kind, model),
+            return new PlacedTarget(kind, model, position, rotation, o.Optional("scale", TargetSize) ?? LevelModels.DefaultScale(kind, model),
                 Stand(o, path), o.OptionalRef("name", Text));
         }
 
@@ -320,7 +378,7 @@ public static class LevelFile
                 o.Optional("firstShot", (x, p) => Number(x, p, 0f, LevelLimits.Seconds)) ?? 0f,
                 o.Optional("forceUp", (x, p) => Number(x, p, 0f, LevelLimits.Force)) ?? 9f,
                 o.Optional("forceForward", (x, p) => Number(x, p, 0f, LevelLimits.Force)) ?? 7f,
-                o.Optional("scale", Size))
+                o.Optional("scale", TargetSize))
             {
                 GrenadeBlast = blast ?? BlastSettings.Default,
             };
@@ -340,7 +398,7 @@ public static class LevelFile
                 o.Optional("firstRelease", (x, p) => Number(x, p, 0f, LevelLimits.Seconds)) ?? 0f,
                 list,
                 o.Optional("upForce", (x, p) => Positive(x, p, LevelLimits.Force)) ?? 3f,
-                o.Optional("scale", Size) ?? LevelModels.DefaultScale(TargetKind.Balloon));
+                o.Optional("scale", TargetSize) ?? LevelModels.DefaultScale(TargetKind.Balloon));
         }
 
         private AnimalPlacement Animal(JsonValue v, string path)
@@ -549,6 +607,15 @@ public static class LevelFile
 
         /// <summary>A model's scale: above 0 and at most <see cref="LevelLimits.Scale"/>.</summary>
         private float Size(JsonValue v, string path) => Positive(v, path, LevelLimits.Scale);
+
+        /// <summary>A target's or a shot's scale: at least <see cref="LevelLimits.TargetScale"/>, below which nobody sees or hits it from the post.</summary>
+        private float TargetSize(JsonValue v, string path)
+        {
+            float f = Size(v, path);
+            if (f < LevelLimits.TargetScale)
+                throw Fail(v, path, $"expected a scale of at least {Show(LevelLimits.TargetScale)}: smaller, a target is too small to see or hit from the post; found {v.Describe()}");
+            return f;
+        }
 
         private float Angle(JsonValue v, string path) => Number(v, path, -720f, 720f);
 

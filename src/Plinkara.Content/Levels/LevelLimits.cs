@@ -21,6 +21,12 @@ public static class LevelLimits
     public const float BlastDamage = 10000f;
     /// <summary>Scenery pieces of one group, placed and scattered together.</summary>
     public const int Scenery = 5000;
+    /// <summary>How many times over a level's scenery (its own and its harder modes' together) may cover
+    /// any eighth of the bearings round the post, counting the faces of its pieces' boxes that turn
+    /// towards the post: what a frame looking that way draws at most. The shipped levels reach 2.1.</summary>
+    public const float Coverage = 3f;
+    /// <summary>Solid scenery pieces of one group whose boxes may overlap at one spot (the middle or a corner of any of them).</summary>
+    public const int Pile = 12;
     /// <summary>Copies one scatter entry may ask for.</summary>
     public const int ScatterCount = 2000;
     public const int PackTriggers = 20;
@@ -52,6 +58,8 @@ public static class LevelLimits
     public const int Stack = 10;
     /// <summary>The largest scale of any model, and the largest objective count per kind.</summary>
     public const float Scale = 100f;
+    /// <summary>The smallest scale of a target, a cannon's shot or a balloon: smaller, nobody sees or hits it from the post.</summary>
+    public const float TargetScale = 0.05f;
     public const int Objective = 1000;
     /// <summary>Seconds: mission times, launcher rates and first shots.</summary>
     public const float Seconds = 3600f;

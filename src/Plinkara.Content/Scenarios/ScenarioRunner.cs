@@ -24,8 +24,13 @@ public sealed class ScenarioOptions
     /// <summary>The level of <see cref="Mode"/> (1 when only the mode is given); as for the mode when null.</summary>
     public int? Level { get; init; }
     public int Seed { get; init; } = 12345;
+    /// <summary>Seconds per frame of a script's fixed clock, headless and in the window alike: one
+    /// physics step a frame. A different frame length meets moving creatures at another stride when
+    /// a shot leaves, so the same script would strike other parts.</summary>
+    public const float ScriptFrameSeconds = 0.02f;
+
     /// <summary>Seconds per frame of the fixed clock.</summary>
-    public float FrameSeconds { get; init; } = 0.02f;
+    public float FrameSeconds { get; init; } = ScriptFrameSeconds;
     /// <summary>The store to play with; a fresh in-memory one when null.</summary>
     public IPreferenceStore? Preferences { get; init; }
     /// <summary>Start in this scene instead of the mission (for menu scripts); the script's setup decides when null.</summary>

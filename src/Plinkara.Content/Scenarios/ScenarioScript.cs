@@ -101,6 +101,20 @@ public static class ScenarioScript
         ["objects"] = ["snapshot"],
     };
 
+    /// <summary>Far more than any script holds; a longer file is not read.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>Reads the script file at <paramref name="path"/>: only a regular file, of at most
+    /// <see cref="MaxFileBytes"/> bytes.</summary>
+    /// <exception cref="IOException">The file is missing, is not a regular file, is too large or cannot be read.</exception>
+    /// <exception cref="ScenarioFormatException">The script is malformed.</exception>
+    public static Scenario LoadFile(string path)
+    {
+        var file = Plinkara.Engine.Files.BoundedFile.Read(path, MaxFileBytes);
+        if (!file.IsRead) throw new IOException(file.Problem);
+        return Load(file.Text());
+    }
+
     /// <summary>The steps of a script; its setup is checked and left out.</summary>
     public static IReadOnlyList<ScenarioStep> Parse(string json) => Load(json).Steps;
 
@@ -108,7 +122,8 @@ public static class ScenarioScript
     public static Scenario Load(string json)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        // A key given twice is malformed: a step or setting would otherwise quietly lose one of them.
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, AllowDuplicateProperties = false }); }
         catch (JsonException e) { throw new ScenarioFormatException($"the script is not valid JSON: {e.Message}"); }
         using (doc)
         {

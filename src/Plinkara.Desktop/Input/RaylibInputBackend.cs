@@ -13,8 +13,9 @@ namespace Plinkara.Desktop.Input;
 
 /// <summary>
 /// Keyboard, mouse and the first game pad through raylib. Taps shorter than a frame still show
-/// as one frame down (raylib's pressed queue), the mouse motion of the first frames after the
-/// cursor is captured is dropped (some systems report a jump there), and triggers read 0 at rest.
+/// as one frame down (raylib's pressed queue), the mouse turns the view only while the cursor is
+/// captured and not in the first frames after the capture (some systems report a jump there), and
+/// triggers read 0 at rest.
 /// </summary>
 internal sealed class RaylibInputBackend : IInputBackend
 {
@@ -59,7 +60,10 @@ internal sealed class RaylibInputBackend : IInputBackend
         state.MouseWheel = Raylib.GetMouseWheelMove();
         state.PointerPosition = Raylib.GetMousePosition();
         var delta = Raylib.GetMouseDelta();
-        if (settle > 0)
+        // A free pointer points (menus, dialogues, the briefing's START); only a captured one looks.
+        // Its first motion would otherwise be the jump from where raylib first placed it.
+        if (!captured) delta = Vector2.Zero;
+        else if (settle > 0)
         {
             settle--;
             delta = Vector2.Zero;

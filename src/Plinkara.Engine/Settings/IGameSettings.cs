@@ -27,4 +27,8 @@ public interface IGameSettings
 
     /// <summary>Writes what is not saved yet, now.</summary>
     void Save();
+
+    /// <summary>Why changes are kept for this run only (the settings file could not be read, so it is
+    /// not written over, or the last save failed), in a few words for the panel; null while they are saved.</summary>
+    string? NotSavedReason => null;
 }

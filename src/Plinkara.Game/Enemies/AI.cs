@@ -85,7 +85,8 @@ public sealed class AI : Component
     /// <summary>Ground distance from which it can reach the player.</summary>
     public float attackRange = 3.5f;
     /// <summary>How far above or below its feet it can still reach.</summary>
-    public float attackReachHeight = 4.5f;
+    public float attackReachHeight = DefaultAttackReachHeight;
+    public const float DefaultAttackReachHeight = 4.5f;
     public float attackDamage = 20f;
     /// <summary>Seconds from the start of a bite to the moment it lands.</summary>
     public float attackWindUp = 0.45f;

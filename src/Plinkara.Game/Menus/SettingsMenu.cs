@@ -300,9 +300,11 @@ public sealed class SettingsMenu : Component
         Set(conflictText, conflicts.Count == 0 ? "" : "Bound to more than one action:   " + string.Join("   ·   ", conflicts));
         Set(hintText, waitingRow != null
             ? (waitingSlot == BindingSlot.Pad ? "Press a pad button for " : "Press a key or mouse button for ") + LabelOf(waitingRow.action) + ".   Esc cancels, Backspace clears."
+            // Saying the changes are kept while they are not would cost the player them at the next start.
+            : Settings.NotSavedReason is { } notSaved ? "Changes apply for this run only: " + notSaved + "."
             : page == ControlsPage ? "Select a slot, then press the new key or button."
             : "Changes apply at once and are kept.");
-        if (hintText != null) hintText.Color = waitingRow != null ? WaitingColor : HintColor;
+        if (hintText != null) hintText.Color = waitingRow != null || Settings.NotSavedReason != null ? WaitingColor : HintColor;
     }
 
     private void RefreshSlot(BindingRow row, BindingSlot slot, Button? button, Text? text, IReadOnlyList<InputBinding> bindings)

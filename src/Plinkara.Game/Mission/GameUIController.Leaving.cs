@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Plinkara.Engine;
 using Plinkara.Game.Services;
+using Plinkara.Game.Shooting;
 using Plinkara.Game.State;
 
 namespace Plinkara.Game.Mission;
@@ -42,14 +43,14 @@ public sealed partial class GameUIController
     public void Home()
     {
         Time.TimeScale = 1f;
-        StartRoutine(Loading("Menu"));
+        Leave("Menu");
         Click();
     }
 
     public void Restart()
     {
         Time.TimeScale = 1f;
-        StartRoutine(Loading(GameObject.Scene.Name));
+        Leave(GameObject.Scene.Name);
         Click();
     }
 
@@ -58,7 +59,7 @@ public sealed partial class GameUIController
     {
         Time.TimeScale = 1f;
         Constants.level++;
-        StartRoutine(Loading(Constants.level >= 21 ? "Menu" : GameObject.Scene.Name));
+        Leave(Constants.level >= 21 ? "Menu" : GameObject.Scene.Name);
         Click();
     }
 
@@ -68,11 +69,23 @@ public sealed partial class GameUIController
         Time.TimeScale = 1f;
         Constants.gunSelectionPressed = true;
         Runtime.Log.Info(Runtime.Preferences.GetInt(Constants.selectedGun).ToString(CultureInfo.InvariantCulture));
-        StartRoutine(Loading("Menu"));
+        Leave("Menu");
         Click();
     }
 
     public void RateUs() => AdsManager.instance.RateUs();
+
+    /// <summary>Whether a way out of the scene has begun.</summary>
+    public bool Leaving { get; private set; }
+
+    // Every way out: from here on nothing the mission does is recorded, and a head shot in flight
+    // ends with no kill (the game runs on behind the loading screen for its four seconds).
+    private void Leave(string scene)
+    {
+        Leaving = true;
+        BulletMover.CancelFlights(Runtime);
+        StartRoutine(Loading(scene));
+    }
 
     // Real time: the loading screen runs its course even when the game is paused behind it.
     private IEnumerator Loading(string scene)

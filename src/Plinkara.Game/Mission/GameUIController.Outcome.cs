@@ -27,10 +27,10 @@ public sealed partial class GameUIController
     }
 
     /// <summary>Ends the mission with <paramref name="st"/> as the end dialogue's heading. A mission
-    /// that has already ended keeps its outcome.</summary>
+    /// that has already ended, or is being left, keeps its outcome.</summary>
     public void MissionFailed(string st)
     {
-        if (MissionOver) return;
+        if (Settled) return;
         StartRoutine(EndDialogue(st));
         Constants.GameFailed = true;
     }
@@ -38,8 +38,9 @@ public sealed partial class GameUIController
     /// <summary>Called when the objective counters reach the objective.</summary>
     public void MissionDone()
     {
-        // Once won or lost, a late break must not unlock, report or flip the outcome again.
-        if (MissionOver) return;
+        // Once won or lost, a late break must not unlock, report or flip the outcome again; nor may
+        // a kill behind the loading screen once the player has chosen to leave.
+        if (Settled) return;
         if (Constants.PlatesShotsCounter < Constants.requiredplatesShots
             || Constants.BallsShotsCounter < Constants.requiredBallsShots
             || Constants.FruitShotsCounter < Constants.requiredfruitShots
@@ -110,9 +111,11 @@ public sealed partial class GameUIController
             ? missedPrefix + (required - broken).ToString(CultureInfo.InvariantCulture)
             : TwoDigits(broken);
 
-    /// <summary>The time-up ("Time") or bullets-out ("Bullet") continue offer; pauses the game.</summary>
+    /// <summary>The time-up ("Time") or bullets-out ("Bullet") continue offer; pauses the game. A
+    /// mission already won, lost or being left offers nothing: the offer would hold its end.</summary>
     public void ShowRewardedVideoDialogue(string reason)
     {
+        if (Settled) return;
         if (reason == "Time") RewardedVideoTimesUpDialogue?.SetActive(true);
         else if (reason == "Bullet") RewardedVideoBulletFinishedDialogue?.SetActive(true);
         Time.TimeScale = 0f;
@@ -157,4 +160,7 @@ public sealed partial class GameUIController
     }
 
     private static bool MissionOver => Constants.GameCompleted || Constants.GameFailed;
+
+    /// <summary>Whether the mission's outcome can no longer change: won, lost or being left.</summary>
+    public bool Settled => MissionOver || Leaving;
 }

@@ -7,7 +7,7 @@ namespace Plinkara.Game.Player;
 /// <summary>
 /// Turns the devices, the HUD's virtual buttons and the touch pads into one record of command flags
 /// and axes per frame, which the player, the weapons and the look control read. While the player is
-/// restarting or a head shot is in flight it delivers no fire and reads nothing.
+/// restarting or a head shot is in flight it delivers no fire, no press and no look, and reads nothing.
 /// </summary>
 [ExecutionOrder(ExecutionOrders.InputControl)]
 public sealed class InputControl : Component
@@ -97,6 +97,7 @@ public sealed class InputControl : Component
         if (FPSPlayerComponent == null || FPSPlayerComponent.restarting || Constants.isHeadShotActive)
         {
             fireHold = false;
+            ClearFrameValues();
             return;
         }
 
@@ -170,6 +171,23 @@ public sealed class InputControl : Component
         selectWeap9Press = input.GetButtonDown(weaponKeys[8]);
         selectWeap0Press = input.GetButtonDown(weaponKeys[9]);
         mouseWheel = input.GetAxis(PlayerInput.MouseWheel);
+    }
+
+    // What happened this frame must not happen again every frame input stays blocked: the press
+    // that fired a head shot would otherwise swing an empty gun all through the flight, and the
+    // last look motion would keep turning the view. Held buttons keep their last state.
+    private void ClearFrameValues()
+    {
+        firePress = reloadPress = fireModePress = jumpPress = zoomPress = false;
+        usePress = usePressUp = toggleCameraDown = deadzonePress = meleePress = false;
+        flashlightPress = holsterPress = dropPress = bulletTimePress = helpPress = menuPress = pausePress = false;
+        selectNextPress = selectPrevPress = selectGrenPress = false;
+        selectWeap1Press = selectWeap2Press = selectWeap3Press = selectWeap4Press = selectWeap5Press = false;
+        selectWeap6Press = selectWeap7Press = selectWeap8Press = selectWeap9Press = selectWeap0Press = false;
+        xboxDpadLeftPress = xboxDpadRightPress = xboxDpadUpPress = xboxDpadDownPress = false;
+        mouseWheel = 0f;
+        lookInput = Vector2.Zero;
+        lookX = lookY = 0f;
     }
 
     /// <summary>The look pad's speed curve: small swipes stay small, fast ones gather pace.</summary>

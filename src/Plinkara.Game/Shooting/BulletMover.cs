@@ -95,7 +95,9 @@ public sealed class BulletMover : Component
 
     public override void Update()
     {
-        if (!fire || Constants.timeUp || Time.TimeScale == 0f) return;
+        // The step is per frame, so it must look at more than the time scale: under a full-screen
+        // ad game time stands still while the scale keeps its value.
+        if (!fire || Constants.timeUp || Time.TimeScale == 0f || Time.GameTimeSuspended) return;
         var here = Transform.Position;
         distance = Vector3.Distance(here, detectedPos);
         if (distance <= ArrivalDistance)
@@ -152,6 +154,19 @@ public sealed class BulletMover : Component
         fire = false;
         EndHeadShot(Runtime, shooter);
         Destroy(GameObject);
+    }
+
+    /// <summary>Ends every flight under way with no kill and no splash (the player is leaving the
+    /// scene): the creature stays as the shot froze it.</summary>
+    public static void CancelFlights(Runtime runtime)
+    {
+        foreach (var mover in runtime.FindObjectsOfType<BulletMover>())
+        {
+            if (!mover.fire) continue;
+            mover.fire = false;
+            EndHeadShot(runtime, mover.shooter);
+            runtime.Destroy(mover.GameObject);
+        }
     }
 
     // Removed in flight some other way (the scene going, a script): play never stays blocked.

@@ -55,6 +55,27 @@ public class LevelFileTests
             "a cannon's 'blast' is that of the grenades it throws; add \"grenade\" to its shots or leave 'blast' out", 8 },
         { "cannon grenade blast past the limit", "\"scenery\": [", CannonOf("\"shots\": [\"plate\", \"grenade\"], \"blast\": { \"damage\": \"lots\" }") + " \"scenery\": [",
             "$.cannons[0].blast.damage", "expected a number, found \"lots\"", 8 },
+        // What cannot be won or played: too small to see or hit, a death zone at the post, a creature that bites at once, a pile nothing can draw.
+        { "target too small to see", "\"on\": \"Crate\" }", "\"on\": \"Crate\", \"scale\": 0.01 }", "$.targets[0].scale", "expected a scale of at least 0.05: smaller, a target is too small to see or hit from the post; found 0.01", 6 },
+        { "cannon shots too small", "\"scenery\": [", CannonOf("\"shots\": [\"plate\"], \"scale\": 0.04") + " \"scenery\": [", "$.cannons[0].scale", "expected a scale of at least 0.05", 8 },
+        { "balloons too small", "\"scenery\": [", "\"balloonReleasers\": [ { \"position\": [0, 1, -20], \"scale\": 0.02 } ], \"scenery\": [", "$.balloonReleasers[0].scale", "expected a scale of at least 0.05", 8 },
+        { "death zone round the post", "\"scenery\": [", "\"deathZones\": [ { \"position\": [0, 1, 10], \"size\": [4, 4, 4] } ], \"scenery\": [", "$.deathZones[0]",
+            "the death zone holds the post's stand at [0, 1, 10], so the mission fails where the player stands; expected a volume clear of the post", 8 },
+        { "death zone a hand's width from the stand", "\"scenery\": [", "\"deathZones\": [ { \"position\": [0, 1, 7.8], \"size\": [4, 4, 4] } ], \"scenery\": [", "$.deathZones[0]", "holds the post's stand", 8 },
+        { "death zone switched on round the post", "\"scenery\": [",
+            "\"deathZones\": [ { \"position\": [0, 1, 10], \"size\": [4, 4, 4], \"name\": \"pit\", \"enabled\": false } ], \"triggerSwitches\": [ { \"position\": [0, 1, -20], \"size\": [2, 2, 2], \"enables\": \"pit\" } ], \"scenery\": [",
+            "$.deathZones[0]", "the death zone once switched on holds the post's stand", 8 },
+        { "creature at the post", "\"scenery\": [", "\"creatures\": [ { \"position\": [1, 0, 8] } ], \"scenery\": [", "$.creatures[0].position",
+            "the creature starts 2.24 m from the post's stand, within its attack range of 3.5 m: it bites before the player can turn; expected it to start further out", 8 },
+        { "pack creature within its long reach", "\"scenery\": [",
+            "\"packTriggers\": [ { \"position\": [0, 1, 10], \"size\": [10, 4, 10], \"creatures\": [ { \"position\": [0, 0, 16], \"attackRange\": 8 } ] } ], \"scenery\": [",
+            "$.packTriggers[0].creatures[0].position", "within its attack range of 8 m", 8 },
+        { "solid crates piled on one spot", "\"scenery\": [", "\"scenery\": [" + string.Concat(Enumerable.Repeat(" { \"model\": \"Crate\", \"position\": [0, 0, -30], \"scale\": 2 },", 13)),
+            "$.scenery[0]", "13 solid scenery pieces overlap at one spot (round [0, 0, -30]); expected at most 12", 8 },
+        { "scenery walling the view", "\"scenery\": [", "\"scenery\": [" + string.Concat(Enumerable.Repeat(" { \"model\": \"Crate\", \"position\": [0, 0, -150], \"scale\": 100 },", 11)),
+            "$.scenery[10]", "with this piece the scenery covers the view from the post 3.2 times over, looking 0° to 45° round from straight ahead of the level; expected at most 3", 8 },
+        { "solid crates scattered on one spot", "\"scenery\": [", ScatterOf("\"model\": \"Crate\", \"count\": 40, \"center\": [0, 0, -30], \"radius\": [0, 0]").Replace("\"model\": \"PineTree\", ", "") + " \"scenery\": [",
+            "$.scatter[0]", "40 solid scenery pieces overlap at one spot", 8 },
         { "day-long mission", "\"fruits\": 1 },", "\"fruits\": 1 }, \"time\": { \"EasyMode\": 86400 },", "$.time.EasyMode", "expected a number of at most 3600, found 86400", 4 },
     };
 
@@ -80,6 +101,28 @@ public class LevelFileTests
         if (path != null) Assert.Contains(path + ": ", e.Message);
         Assert.True(e.Message.Contains(expected, StringComparison.Ordinal), $"{@case}: {e.Message}");
     }
+
+    [Theory]
+    [InlineData("\"on\": \"Crate\" }", "\"on\": \"Crate\", \"scale\": 0.05 }")]
+    // A death zone nothing switches on, one a step clear of the player's body, a creature just out of reach.
+    [InlineData("\"scenery\": [", "\"deathZones\": [ { \"position\": [0, 1, 10], \"size\": [4, 4, 4], \"enabled\": false } ], \"scenery\": [")]
+    [InlineData("\"scenery\": [", "\"deathZones\": [ { \"position\": [0, 1, 7.5], \"size\": [4, 4, 4] } ], \"scenery\": [")]
+    [InlineData("\"scenery\": [", "\"creatures\": [ { \"position\": [0, 0, 6.4] } ], \"scenery\": [")]
+    [InlineData("\"scenery\": [", "\"scenery\": [" + TwelveCrates)]
+    public void Parse_JustInsideWhatCanBeWonAndPlayed_Accepted(string find, string replace)
+    {
+        Assert.Contains(find, Valid);
+        LevelFile.Parse(Valid.Replace(find, replace), "levels/ok.json");
+    }
+
+    private const string TwelveCrates = """
+         { "model": "Crate", "position": [0, 0, -30], "scale": 2 }, { "model": "Crate", "position": [0, 0, -30], "scale": 2 },
+         { "model": "Crate", "position": [0, 0, -30], "scale": 2 }, { "model": "Crate", "position": [0, 0, -30], "scale": 2 },
+         { "model": "Crate", "position": [0, 0, -30], "scale": 2 }, { "model": "Crate", "position": [0, 0, -30], "scale": 2 },
+         { "model": "Crate", "position": [0, 0, -30], "scale": 2 }, { "model": "Crate", "position": [0, 0, -30], "scale": 2 },
+         { "model": "Crate", "position": [0, 0, -30], "scale": 2 }, { "model": "Crate", "position": [0, 0, -30], "scale": 2 },
+         { "model": "Crate", "position": [0, 0, -30], "scale": 2 }, { "model": "Crate", "position": [0, 0, -30], "scale": 2 },
+        """;
 
     [Theory]
     [InlineData("\"Crate\"", 6)]      // a value

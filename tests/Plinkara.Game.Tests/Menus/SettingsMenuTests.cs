@@ -176,6 +176,36 @@ public class SettingsMenuTests
         menu.Host.Step(2);
         Assert.Equal(0.95f, menu.Runtime.Settings.Values.MasterVolume, 3);
     }
+
+    /// <summary>Settings whose file could not be read, or whose saves fail from the first one on.</summary>
+    private sealed class UnsavedSettings(IGameSettings inner, string? fromStart) : IGameSettings
+    {
+        public SettingsValues Values => inner.Values;
+        public int Revision => inner.Revision;
+        public IReadOnlyList<Resolution> Resolutions => inner.Resolutions;
+        public string? DisplayNote => inner.DisplayNote;
+        public string? NotSavedReason { get; private set; } = fromStart;
+        public void Apply(SettingsValues values) => inner.Apply(values);
+        public void Save() => NotSavedReason ??= "settings.json could not be saved";
+    }
+
+    [Theory]
+    [InlineData(null, "settings.json could not be saved")]
+    [InlineData("settings.json could not be read", "settings.json could not be read")]
+    public void Hint_WhenChangesAreNotSaved_SaysTheyLastForThisRunOnly(string? fromStart, string reason)
+    {
+        var menu = MenuFixture.Load();
+        menu.Runtime.Settings = new UnsavedSettings(menu.Runtime.Settings, fromStart);
+        menu.Click("settingsButton");
+        Assert.Equal(fromStart == null ? "Changes apply at once and are kept." : $"Changes apply for this run only: {reason}.", TextOf(menu, "settingsHint"));
+
+        menu.Click("vsync");
+        menu.Click("controlsTab");
+
+        // On every page, and in the accent colour, until the panel closes.
+        Assert.Equal($"Changes apply for this run only: {reason}.", TextOf(menu, "settingsHint"));
+        Assert.Equal(SettingsMenu.WaitingColor, menu.Object("settingsHint").GetComponent<Text>()!.Color);
+    }
 }
 
 public class BindingEditorTests

@@ -81,6 +81,39 @@ public sealed class InputControlTests
         Assert.False(s.Input.fireHold);
     }
 
+    [Theory]
+    [InlineData(PlayerInput.Fire)]
+    [InlineData(PlayerInput.MeleeAttack)]
+    [InlineData(PlayerInput.Reload)]
+    [InlineData(PlayerInput.SelectNextWeapon)]
+    [InlineData(PlayerInput.Pause)]
+    public void HeadShot_StartingInTheFrameOfAPress_ClearsThePress_AndTheLook(string button)
+    {
+        var s = PlayerScene.Create(wall: false);
+        s.Axis(PlayerInput.MouseX, 0.5f);
+        s.Press(button);
+        s.Step();
+        Assert.True(PressOf(s.Input, button));
+        Assert.NotEqual(0f, s.Input.lookX);
+
+        // The press fires the head shot; every frame of its flight must not see the press again.
+        Constants.isHeadShotActive = true;
+        s.Step();
+
+        Assert.False(PressOf(s.Input, button));
+        Assert.Equal(0f, s.Input.lookX);
+        Assert.False(s.Input.fireHold);
+    }
+
+    private static bool PressOf(InputControl input, string button) => button switch
+    {
+        PlayerInput.Fire => input.firePress,
+        PlayerInput.MeleeAttack => input.meleePress,
+        PlayerInput.Reload => input.reloadPress,
+        PlayerInput.SelectNextWeapon => input.selectNextPress,
+        _ => input.pausePress,
+    };
+
     [Fact]
     public void Restarting_Player_HoldsNoFire()
     {

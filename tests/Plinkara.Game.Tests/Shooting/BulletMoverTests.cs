@@ -123,6 +123,49 @@ public class BulletMoverTests
         Assert.Equal(0f, h.Ai.walkSpeed);
     }
 
+    [Fact]
+    public void WaterTheLevelBuilds_OnTheWay_StopsTheBulletWithoutAKill()
+    {
+        // A pool whose near edge lies 7 m out, its surface level with the line of flight.
+        const string pool = """
+            { "place": "port", "post": { "position": [0, 0, 5] }, "objectives": { "bottles": 1 },
+              "targets": [ { "kind": "bottle", "position": [20, 0, -10] } ],
+              "scenery": [ { "model": "Water", "position": [0, 0.1, -37] } ] }
+            """;
+        var def = Plinkara.Content.Levels.LevelFile.Parse(pool, "pool.json");
+        var h = HeadShotScene.Create(10f, build: rt =>
+            Plinkara.Content.Levels.LevelBuilder.BuildContent(def, new GameObject(rt, "Level 1").Transform, null));
+        h.S.Fire();
+
+        h.S.Step(12);
+
+        Assert.Null(h.Bullet);
+        Assert.False(Constants.isHeadShotActive);
+        Assert.Equal(100f, h.Damage.hitPoints);
+        Assert.Equal(0, Constants.enemyCounter);
+        Assert.Null(h.S.Runtime.Find("BloodSplash"));
+    }
+
+    [Fact]
+    public void GameTimeSuspended_InFlight_HoldsTheBulletWhereItIs_ThenItFliesOn()
+    {
+        var h = HeadShotScene.Create(20f);
+        h.S.Fire();
+        h.S.Step(2);
+        var at = h.Bullet!.Transform.Position;
+        var clock = h.S.Runtime.Clock;
+        var ad = new object();
+
+        clock.SuspendGameTime(ad);
+        h.S.Step(30);
+        Assert.Equal(at, h.Bullet!.Transform.Position);
+        Assert.Equal(100f, h.Damage.hitPoints);
+
+        clock.ResumeGameTime(ad);
+        h.S.Step(30);
+        Assert.Equal(0f, h.Damage.hitPoints);
+    }
+
     [Theory]
     [InlineData(GameLayers.Player)] // the player's capsule, pack volumes, sensing spheres
     [InlineData(GameLayers.Default)]

@@ -47,6 +47,36 @@ public class EmptyWeaponTests
     }
 
     [Theory]
+    // An empty gun fired once the mission is decided: the offer would pause the game and hold the end dialogue.
+    [InlineData("won", "Bullet", "LEVEL COMPLETED")]
+    [InlineData("lost", "Bullet", "TIME's UP")]
+    [InlineData("won", "Time", "LEVEL COMPLETED")]
+    [InlineData("leaving", "Bullet", null)]
+    [InlineData("leaving", "Time", null)]
+    public void ContinueOffer_OnceTheMissionIsDecidedOrLeft_IsNotMade_AndTheGameRunsOn(string state, string reason, string? heading)
+    {
+        var s = ShootingScene.Create();
+        var timeOffer = new Plinkara.Engine.GameObject(s.Runtime, "RewardedVideoTimesUpDialogue");
+        timeOffer.SetActive(false);
+        s.Hud.RewardedVideoTimesUpDialogue = timeOffer;
+        s.Ads.MakeRewardedReady();
+        if (state == "won") s.Hud.MissionDone();
+        else if (state == "lost") s.Hud.MissionFailed("TIME's UP");
+        else s.Hud.Home();
+        s.Weapon.ammo = 0;
+        s.Weapon.bulletsLeft = 0;
+
+        if (reason == "Bullet") WeaponHits.EmptyWeaponCheck(s.Weapon);
+        else s.Hud.ShowRewardedVideoDialogue(reason);
+
+        Assert.False(s.BulletOffer.ActiveSelf);
+        Assert.False(timeOffer.ActiveSelf);
+        Assert.Equal(1f, s.Runtime.Clock.TimeScale);
+        if (heading != null) Assert.Equal(heading, s.EndHeading());
+        else Assert.False(Constants.GameFailed);
+    }
+
+    [Theory]
     [InlineData(5, 0)]
     [InlineData(0, 3)]
     public void MeleeWithBulletsLeft_NeitherOffersNorFails(int ammo, int clip)

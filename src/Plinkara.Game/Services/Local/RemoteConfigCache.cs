@@ -1,4 +1,5 @@
 using Plinkara.Engine.Diagnostics;
+using Plinkara.Engine.Files;
 
 namespace Plinkara.Game.Services.Local;
 
@@ -11,12 +12,15 @@ public interface IRemoteConfigCache
     void Write(string document);
 }
 
-/// <summary>The cache as a file in the state folder, replaced atomically on every write.</summary>
+/// <summary>The cache as a file in the state folder, replaced atomically on every write. One that is
+/// too large or malformed is a bad cache: ignored, and replaced by the next good fetch. One that is
+/// there but cannot be read (no permission, a folder or a pipe in its place) is left as it is.</summary>
 public sealed class FileRemoteConfigCache : IRemoteConfigCache
 {
     public const string DefaultFileName = "remote-config-cache.json";
 
     private readonly DebugLog log;
+    private bool read, keep;
 
     public FileRemoteConfigCache(string path, DebugLog log)
     {
@@ -30,19 +34,29 @@ public sealed class FileRemoteConfigCache : IRemoteConfigCache
 
     public string? Read()
     {
-        try
+        read = true;
+        var file = BoundedFile.Read(Path, RemoteConfigDocument.MaxBytes);
+        switch (file.Status)
         {
-            return AtomicFile.ReadAllText(Path, RemoteConfigDocument.MaxBytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"Remote config: the cache {Path} cannot be read ({e.Message}); it is ignored");
-            return null;
+            case FileReadStatus.Read:
+                return file.Text();
+            case FileReadStatus.TooLarge:
+                log.Warning($"Remote config: the cache is ignored: {file.Problem}");
+                return null;
+            case FileReadStatus.Missing:
+                return null;
+            default:
+                keep = true;
+                log.Warning($"Remote config: the cache is ignored and left as it is: {file.Problem}");
+                return null;
         }
     }
 
     public void Write(string document)
     {
+        // A fetch can come before the cache was ever read: find out first whether it may be written over.
+        if (!read) Read();
+        if (keep) return;
         try
         {
             AtomicFile.WriteAllText(Path, document);

@@ -11,8 +11,8 @@ public sealed class RemoteConfigException : Exception
 
 /// <summary>
 /// One configuration document: a JSON object of keys and values. Checked as a whole before any of
-/// it is used: it must be well-formed JSON, an object, at most <see cref="MaxBytes"/> long, and
-/// every key the game reads as a switch must hold true or false.
+/// it is used: it must be well-formed JSON, an object with no key given twice, at most
+/// <see cref="MaxBytes"/> long, and every key the game reads as a switch must hold true or false.
 /// </summary>
 public sealed class RemoteConfigDocument
 {
@@ -43,7 +43,8 @@ public sealed class RemoteConfigDocument
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
+            // A key given twice is malformed: no guessing which of the two the server meant.
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16, AllowDuplicateProperties = false });
         }
         catch (JsonException e)
         {

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Plinkara.Engine.Files;
 
 namespace Plinkara.Game.Services.Local;
 
@@ -67,38 +68,39 @@ public abstract class RemoteConfigLocation
 
         public override string Description => path;
 
-        public override async Task<string?> ReadAsync(CancellationToken cancellation = default)
+        public override Task<string?> ReadAsync(CancellationToken cancellation = default)
         {
-            try
+            var file = BoundedFile.Read(path, RemoteConfigDocument.MaxBytes);
+            switch (file.Status)
             {
-                await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, useAsync: true);
-                if (stream.Length > RemoteConfigDocument.MaxBytes)
-                    throw new RemoteConfigException($"{Path.GetFileName(path)} is larger than {RemoteConfigDocument.MaxBytes} bytes");
-                return await ReadLimited(stream, cancellation).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-            {
-                LastFailure = $"{path} does not exist";
-                return null;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                LastFailure = $"{path} cannot be read: {e.Message}";
-                return null;
+                case FileReadStatus.Read:
+                    try { return Task.FromResult<string?>(Decode(file.Bytes, file.Bytes.Length)); }
+                    catch (RemoteConfigException e) { return Task.FromException<string?>(e); }
+                case FileReadStatus.TooLarge:
+                    return Task.FromException<string?>(new RemoteConfigException($"{Path.GetFileName(path)} is larger than {RemoteConfigDocument.MaxBytes} bytes"));
+                default:
+                    LastFailure = file.Problem;
+                    return Task.FromResult<string?>(null);
             }
         }
     }
 
     private sealed class UrlLocation : RemoteConfigLocation
     {
+        private const int MaxRedirects = 5;
         private readonly Uri url;
         private readonly HttpClient client;
+        private readonly TimeSpan timeout;
 
         public UrlLocation(Uri url, HttpMessageHandler? handler, TimeSpan timeout)
         {
             this.url = url;
-            client = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
-            client.Timeout = timeout;
+            this.timeout = timeout;
+            // Redirects are followed here, where each target's scheme is checked, not by the transport.
+            client = handler == null
+                ? new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, ConnectTimeout = timeout })
+                : new HttpClient(handler, disposeHandler: false);
+            client.Timeout = Timeout.InfiniteTimeSpan;
         }
 
         // The query may carry a key; the log gets the address without it.
@@ -106,25 +108,70 @@ public abstract class RemoteConfigLocation
 
         public override async Task<string?> ReadAsync(CancellationToken cancellation = default)
         {
+            // One deadline for the whole answer, headers and body: a server that trickles its body
+            // byte by byte is cut off like one that never answers.
+            using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+            deadline.CancelAfter(timeout);
             try
             {
-                using var response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
-                if (response.StatusCode != HttpStatusCode.OK)
+                var at = url;
+                for (int redirects = 0; ; redirects++)
                 {
-                    LastFailure = $"the server answered {(int)response.StatusCode} {response.ReasonPhrase}";
-                    return null;
+                    using var response = await client.GetAsync(at, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+                    if (IsRedirect(response.StatusCode))
+                    {
+                        var location = response.Headers.Location;
+                        if (location == null)
+                        {
+                            LastFailure = $"the server answered {(int)response.StatusCode} without saying where to";
+                            return null;
+                        }
+                        if (!location.IsAbsoluteUri && !Uri.TryCreate(at, location, out location))
+                        {
+                            LastFailure = "the server redirected to an address that cannot be read";
+                            return null;
+                        }
+                        var next = location;
+                        // Only http and https: never a local file or another protocol, and never from https down to http.
+                        if ((next.Scheme != Uri.UriSchemeHttps && next.Scheme != Uri.UriSchemeHttp)
+                            || (at.Scheme == Uri.UriSchemeHttps && next.Scheme != Uri.UriSchemeHttps))
+                        {
+                            LastFailure = $"the server redirected to a {next.Scheme} address, which is refused";
+                            return null;
+                        }
+                        if (redirects >= MaxRedirects)
+                        {
+                            LastFailure = $"the server redirected more than {MaxRedirects} times";
+                            return null;
+                        }
+                        at = next;
+                        continue;
+                    }
+                    if (response.StatusCode != HttpStatusCode.OK)
+                    {
+                        LastFailure = $"the server answered {(int)response.StatusCode} {response.ReasonPhrase}";
+                        return null;
+                    }
+                    if (response.Content.Headers.ContentLength > RemoteConfigDocument.MaxBytes)
+                        throw new RemoteConfigException($"the response is larger than {RemoteConfigDocument.MaxBytes} bytes");
+                    await using var stream = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
+                    return await ReadLimited(stream, deadline.Token).ConfigureAwait(false);
                 }
-                if (response.Content.Headers.ContentLength > RemoteConfigDocument.MaxBytes)
-                    throw new RemoteConfigException($"the response is larger than {RemoteConfigDocument.MaxBytes} bytes");
-                await using var stream = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
-                return await ReadLimited(stream, cancellation).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+            catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
+            {
+                LastFailure = $"{Description} did not answer in full within {timeout.TotalSeconds:0.#} s";
+                return null;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or UriFormatException)
             {
                 LastFailure = $"{Description} cannot be reached: {e.Message}";
                 return null;
             }
         }
+
+        private static bool IsRedirect(HttpStatusCode code) => code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
+            or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
     }
 
     /// <summary>Reads at most one byte past the limit, so an endless stream cannot fill the memory.</summary>
@@ -140,6 +187,11 @@ public abstract class RemoteConfigLocation
         }
         if (total > RemoteConfigDocument.MaxBytes)
             throw new RemoteConfigException($"the response is larger than {RemoteConfigDocument.MaxBytes} bytes");
+        return Decode(buffer, total);
+    }
+
+    private static string Decode(byte[] buffer, int total)
+    {
         try
         {
             return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buffer, 0, total);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Plinkara.Engine.Diagnostics;
+using Plinkara.Engine.Files;
 
 namespace Plinkara.Game.Services.Local;
 
@@ -55,7 +56,8 @@ public sealed class ReviewState
     public static ReviewState FromJson(string text)
     {
         JsonNode? root;
-        try { root = JsonNode.Parse(text); }
+        // A key given twice is malformed, as in every file the game reads.
+        try { root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }); }
         catch (JsonException e) { throw new FormatException($"not valid JSON ({e.Message})", e); }
         if (root is not JsonObject o) throw new FormatException("not a JSON object");
         var state = new ReviewState();
@@ -77,12 +79,20 @@ public interface IReviewStateStore
     void Save(ReviewState state);
 }
 
-/// <summary>The review state as a small JSON file in the state folder, replaced atomically.</summary>
+/// <summary>The review state as a small JSON file in the state folder, replaced atomically. A file
+/// that is there but cannot be read whole (no permission, a folder or a pipe in its place, far too
+/// large) is never written over: the run keeps its prompts in memory. A malformed one starts afresh.</summary>
 public sealed class FileReviewState : IReviewStateStore
 {
     public const string DefaultFileName = "review.json";
+
+    /// <summary>Far more than the state of a year of prompts.</summary>
+    public const int MaxBytes = 64 * 1024;
+
     private readonly string path;
     private readonly DebugLog log;
+    private string? notWritten;
+    private bool toldNotWritten;
 
     public FileReviewState(string path, DebugLog log)
     {
@@ -94,20 +104,30 @@ public sealed class FileReviewState : IReviewStateStore
 
     public ReviewState Load()
     {
-        try
+        var file = BoundedFile.Read(path, MaxBytes);
+        if (file.IsKept)
         {
-            var text = AtomicFile.ReadAllText(path, 64 * 1024);
-            return text == null ? new ReviewState() : ReviewState.FromJson(text);
+            notWritten = file.Problem;
+            log.Warning($"Review: {file.Problem}; it is left as it is, and this run's prompts are kept in memory only");
+            return new ReviewState();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        if (!file.IsRead) return new ReviewState();
+        try { return ReviewState.FromJson(file.Text()); }
+        catch (FormatException e)
         {
-            log.Warning($"Review: {path} cannot be read ({e.Message}); it starts afresh and is rewritten at the next prompt");
+            log.Warning($"Review: {path} is malformed ({e.Message}); it starts afresh and is rewritten at the next prompt");
             return new ReviewState();
         }
     }
 
     public void Save(ReviewState state)
     {
+        if (notWritten != null)
+        {
+            if (!toldNotWritten) log.Info($"Review: {path} is not written this run ({notWritten})");
+            toldNotWritten = true;
+            return;
+        }
         try { AtomicFile.WriteAllText(path, state.ToJson()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
