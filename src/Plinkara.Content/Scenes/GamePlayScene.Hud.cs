@@ -134,11 +134,13 @@ public static partial class GamePlayScene
     // --- dialogues ----------------------------------------------------------------------------
 
     /// <summary>A dialogue: a dimmed full-screen backdrop that takes every click, so the HUD under it
-    /// cannot be used, and the centred panel that holds the content.</summary>
+    /// cannot be used, and the centred panel that holds the content. Its main action is named by
+    /// the caller on the returned object's <see cref="FocusScope"/>.</summary>
     private static GameObject Dialogue(Transform canvas, string name, Vector2 size, out Transform content)
     {
         var root = FullScreen(name, canvas);
         root.AddComponent<Image>().Color = new Color(0f, 0f, 0f, DialogueShade);
+        root.AddComponent<FocusScope>();
         content = Panel("Panel", root.Transform, Centre, size, Vector2.Zero).Transform;
         root.SetActive(false);
         return root;
@@ -170,7 +172,7 @@ public static partial class GamePlayScene
         hud.inGameObjectiveDialogueTimerText = Label("inGameObjectiveDialogueTimerText", time.Transform, MiddleRight, new Vector2(140f, 36f), new Vector2(-10f, 0f),
             "", 30f, TextAnchor.MiddleRight, Accent, bold: true, pivot: MiddleRight);
 
-        Button("MissionStart", d, BottomCentre, new Vector2(240f, 64f), new Vector2(0f, -24f), "START", hud.MissionStart, Accent, PanelSolid, 32f);
+        MainAction(hud.objectiveDialogue, Button("MissionStart", d, BottomCentre, new Vector2(240f, 64f), new Vector2(0f, -24f), "START", hud.MissionStart, Accent, PanelSolid, 32f));
     }
 
     private static Text ObjectiveRow(Transform rows, string rowName, string icon, string caption, string textName)
@@ -188,7 +190,7 @@ public static partial class GamePlayScene
         var dialogue = Dialogue(canvas, name, new Vector2(540f, 320f), out var d);
         Label("Heading", d, TopCentre, new Vector2(480f, 64f), new Vector2(0f, 24f), heading, 44f, TextAnchor.MiddleCenter, Danger, bold: true);
         Label("Question", d, Centre, new Vector2(460f, 80f), new Vector2(0f, -16f), question, 28f);
-        Button("YesRewardedVieo", d, BottomCentre, new Vector2(200f, 64f), new Vector2(110f, -28f), "WATCH", hud.YesRewardedVieo, Success, PanelSolid);
+        MainAction(dialogue, Button("YesRewardedVieo", d, BottomCentre, new Vector2(200f, 64f), new Vector2(110f, -28f), "WATCH", hud.YesRewardedVieo, Success, PanelSolid));
         Button("NoRewardedVieo", d, BottomCentre, new Vector2(200f, 64f), new Vector2(-110f, -28f), "NO THANKS", hud.NoRewardedVieo);
         return dialogue;
     }
@@ -199,7 +201,9 @@ public static partial class GamePlayScene
         hud.pausedDialogue = Dialogue(canvas, "pausedDialogue", new Vector2(460f, 408f), out var d);
         Label("Heading", d, TopCentre, new Vector2(380f, 60f), new Vector2(0f, 18f), "PAUSED", 44f, TextAnchor.MiddleCenter, Accent, bold: true);
         // The pause key resumes as well; the pause button lies under this dialogue meanwhile.
-        Button("Resume", d, TopCentre, new Vector2(260f, 56f), new Vector2(0f, 90f), "RESUME", hud.Resume, Accent, PanelSolid).Shortcut = PlayerInput.Pause;
+        var resume = Button("Resume", d, TopCentre, new Vector2(260f, 56f), new Vector2(0f, 90f), "RESUME", hud.Resume, Accent, PanelSolid);
+        resume.Shortcut = PlayerInput.Pause;
+        MainAction(hud.pausedDialogue, resume);
         Button("Restart", d, TopCentre, new Vector2(260f, 56f), new Vector2(0f, 156f), "RESTART", hud.Restart);
         Button("Home", d, TopCentre, new Vector2(260f, 56f), new Vector2(0f, 222f), "HOME", hud.Home);
 
@@ -242,11 +246,20 @@ public static partial class GamePlayScene
 
         // The main row holds home and next; on a failure the retry button takes next's place.
         Button("GunSelctionPressed", d, BottomCentre, new Vector2(170f, 52f), new Vector2(-190f, -108f), "GUNS", hud.GunSelctionPressed, fontSize: 22f);
-        hud.retryButton = Button("retryButton", d, BottomCentre, new Vector2(170f, 52f), new Vector2(0f, -108f), "RETRY", hud.Restart, fontSize: 22f).GameObject;
+        var retry = Button("retryButton", d, BottomCentre, new Vector2(170f, 52f), new Vector2(0f, -108f), "RETRY", hud.Restart, fontSize: 22f);
+        hud.retryButton = retry.GameObject;
         hud.rateUsButton = Button("RateUs", d, BottomCentre, new Vector2(170f, 52f), new Vector2(190f, -108f), "RATE US", hud.RateUs, fontSize: 22f).GameObject;
         Button("Home", d, BottomCentre, new Vector2(230f, 64f), new Vector2(-125f, -28f), "HOME", hud.Home);
-        hud.nextButton = Button("nextButton", d, BottomCentre, new Vector2(230f, 64f), new Vector2(125f, -28f), "NEXT", hud.Next, Accent, PanelSolid).GameObject;
+        var next = Button("nextButton", d, BottomCentre, new Vector2(230f, 64f), new Vector2(125f, -28f), "NEXT", hud.Next, Accent, PanelSolid);
+        hud.nextButton = next.GameObject;
+        // Next after a win; after a failure next is hidden and retry, in its place, is the way on.
+        var scope = hud.gameEndDialogue.GetComponent<FocusScope>()!;
+        scope.DefaultControl = next;
+        scope.ChooseDefault = () => retry;
     }
+
+    /// <summary>Names the button that takes the keyboard and pad focus when the dialogue opens.</summary>
+    private static void MainAction(GameObject dialogue, Button button) => dialogue.GetComponent<FocusScope>()!.DefaultControl = button;
 
     private static Text SummaryLine(Transform lines, int index, string name, string icon, string textName)
     {

@@ -20,8 +20,10 @@ public static partial class MenuScene
     {
         var dim = FullScreen("settingsPanel", canvas);
         dim.AddComponent<Image>().Color = Color.FromHex("#000000", 0.55f);
-        // Nearly opaque: the main menu behind would show through its rows.
-        var box = Panel("SettingsBox", dim.Transform, Centre, SettingsSize, Vector2.Zero, PanelSolid.WithAlpha(0.96f));
+        // The first control of the page on show is marked to take the focus.
+        dim.AddComponent<FocusScope>();
+        // Opaque: the main menu behind would show through its rows.
+        var box = Panel("SettingsBox", dim.Transform, Centre, SettingsSize, Vector2.Zero, PanelSolid);
         var b = box.Transform;
         var settings = dim.AddComponent<SettingsMenu>();
 

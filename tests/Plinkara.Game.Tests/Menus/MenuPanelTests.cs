@@ -63,14 +63,11 @@ public class MenuPanelTests
             menu.Settle();
         }
 
-        // The first key shows the focus on the main panel's play button; Enter presses it.
-        Press(InputSystem.NavigateDownName);
+        // The focus opens on the main panel's play button; Enter presses it.
         Assert.Equal("PlayMainMenu", menu.Runtime.UI.Focused?.GameObject.Name);
         Press(InputSystem.SubmitName);
         Assert.True(menu.OnScreen("modeSelectionBg"));
-        // The focus followed to the new panel's forward button; left of it lies a mode card.
-        Assert.Equal("PlayModeSelction", menu.Runtime.UI.Focused?.GameObject.Name);
-        Press(InputSystem.NavigateUpName);
+        // The focus followed to the new panel's mode in force.
         Assert.Equal(GameModes.Challenging, menu.Runtime.UI.Focused?.GameObject.Name);
         Press(InputSystem.NavigateLeftName);
         Press(InputSystem.NavigateLeftName);

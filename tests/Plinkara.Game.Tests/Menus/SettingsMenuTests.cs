@@ -171,12 +171,10 @@ public class SettingsMenuTests
     }
 
     [Fact]
-    public void Keyboard_ArrowsReachTheFirstControl_AndMoveASlider()
+    public void Keyboard_FocusOpensOnThePagesFirstControl_AndArrowsMoveASlider()
     {
         var menu = Open("audioTab");
         var ui = menu.Runtime.UI;
-        menu.Runtime.Input.PressVirtualButton(InputSystem.NavigateDownName);
-        menu.Host.Step(2);
         Assert.Equal(Panel(menu).masterSlider, ui.Focused);
         menu.Runtime.Input.PressVirtualButton(InputSystem.NavigateLeftName);
         menu.Host.Step(2);
