@@ -165,7 +165,8 @@ internal static class Soak
             if (i == 0) steps.Add("""{ "waitUntilActive": "ReviewPrompt", "timeout": 10 }, { "waitReal": 0.6 }, { "click": "ReviewLater" }""");
             steps.Add("""{ "waitUntilActive": "gameEndDialogue", "timeout": 10 }, { "waitReal": 0.6 }, { "click": "retryButton" }, { "waitUntilActive": "AdClose", "timeout": 10 }, { "waitReal": 2.2 }, { "click": "AdClose" }""");
         }
-        return "{ \"setup\": { \"mode\": \"EasyMode\", \"level\": 1 }, \"steps\": [\n" + string.Join(",\n", steps) + "\n] }";
+        // A store page to rate on: without one the game asks for no review.
+        return "{ \"setup\": { \"mode\": \"EasyMode\", \"level\": 1, \"links\": { \"rateUs\": \"https://store.example/plinkara\" } }, \"steps\": [\n" + string.Join(",\n", steps) + "\n] }";
     }
 
     /// <summary>The prompts review.json records; 0 when there is no readable file.</summary>

@@ -26,15 +26,22 @@ internal static partial class AnalyticsCommand
         {
             var folders = UserPaths.Resolve(result.GetValue(dataDir));
             var queuePath = Path.Combine(folders.State, LocalAnalyticsSink.DefaultFileName);
-            return Export(result.GetValue(export)!, queuePath, Console.Out, Console.Error);
+            // Held while the export runs, so no game starts on the folder meanwhile; a game that
+            // already runs keeps it, and the export reads a copy of its queue instead.
+            bool running = DataFolderLock.TryAcquire(folders.State, out var folderLock, out _) == DataFolderLock.Outcome.HeldElsewhere;
+            using var held = folderLock;
+            if (running)
+                Console.WriteLine($"Plinkara is running on this data folder; exporting a copy of its queue taken now (events queued from here on are not in it)");
+            return Export(result.GetValue(export)!, queuePath, Console.Out, Console.Error, copyToMemory: running);
         });
         return cmd;
     }
 
     /// <summary>Exports the queue at <paramref name="queuePath"/> to <paramref name="target"/>: 0 when
     /// written, 2 when the output is refused before anything is read, 1 when the export failed.
-    /// <paramref name="create"/> opens the file written beside the output (tests give one that fills up).</summary>
-    internal static int Export(string target, string queuePath, TextWriter output, TextWriter errors, Func<string, Stream>? create = null)
+    /// <paramref name="create"/> opens the file written beside the output (tests give one that fills up);
+    /// <paramref name="copyToMemory"/> reads a copy of a queue that a running game goes on writing.</summary>
+    internal static int Export(string target, string queuePath, TextWriter output, TextWriter errors, Func<string, Stream>? create = null, bool copyToMemory = false)
     {
         string full;
         try { full = Path.GetFullPath(target); }
@@ -57,7 +64,7 @@ internal static partial class AnalyticsCommand
         {
             var dir = Path.GetDirectoryName(full)!;
             Directory.CreateDirectory(dir);
-            using var queue = LocalAnalyticsSink.OpenForReading(queuePath, log);
+            using var queue = LocalAnalyticsSink.OpenForReading(queuePath, log, copyToMemory);
             partial = Path.Combine(dir, "." + Path.GetFileName(full) + ".export-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
             long n, skipped = 0;
             using (var stream = create?.Invoke(partial) ?? new FileStream(partial, FileMode.CreateNew, FileAccess.Write, FileShare.None))

@@ -16,10 +16,11 @@ internal static class BotCommand
     public static Command Create()
     {
         var mode = new Option<string?>("--mode") { Description = "EasyMode, HardMode or ChallengingMode" };
-        var level = new Option<int?>("--level") { Description = "Level number of --mode, 1 to 20 (default: every level of the mode)" };
+        // Whole numbers are refused in plain words, never with the name of a .NET type.
+        var level = Program.WholeNumber("--level", "Level number of --mode, 1 to 20 (default: every level of the mode)");
         var all = new Option<bool>("--all") { Description = "Every level of every mode" };
         var gun = new Option<string?>("--gun") { Description = "The gun the bot carries, by shop name or number (default: the pistol; 'progress' carries what a player would own by then)" };
-        var seed = new Option<int>("--seed") { Description = "Seed of the game's random source", DefaultValueFactory = _ => 12345 };
+        var seed = Program.WholeNumber("--seed", "Seed of the game's random source (default 12345)");
         var trace = new Option<bool>("--trace") { Description = "Print what the bot decides, and what a lost level left standing" };
 
         var cmd = new Command("bot", "Play levels headless as a careful player and report how each went") { mode, level, all, gun, seed, trace };
@@ -54,7 +55,7 @@ internal static class BotCommand
                     notWon++;
                 }
                 var g = progress ? LevelBot.GunByProgress(coins) : carried;
-                var r = LevelBot.Play(name, n, g, result.GetValue(seed), result.GetValue(trace) ? Console.WriteLine : null);
+                var r = LevelBot.Play(name, n, g, result.GetValue(seed) ?? 12345, result.GetValue(trace) ? Console.WriteLine : null);
                 coins += r.Coins;
                 if (!r.Won) notWon++;
                 string verdict = r.WonWithMargin ? "won" : r.Won ? "won, tight" : "LOST";

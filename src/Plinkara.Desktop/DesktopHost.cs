@@ -24,6 +24,11 @@ public static partial class DesktopHost
 
     public static int Run(LaunchOptions options)
     {
+        var folders = UserPaths.Resolve(options.DataDir);
+        // Taken before anything in the folders is opened, and held until the process ends: a second
+        // copy would write the same progress, settings and log and lose the first one's coins.
+        using var folderLock = LockFolders(folders);
+        if (folderLock == null) return 2;
         if (!HasDisplay(out var why))
         {
             Console.Error.WriteLine(why);
@@ -31,7 +36,6 @@ public static partial class DesktopHost
         }
 
         ContentWarmup.Start();
-        var folders = UserPaths.Resolve(options.DataDir);
         var log = new DebugLog();
         using var fileLog = new FileLogSink(folders.State);
         if (fileLog.IsOpen) log.AddSink(fileLog);
@@ -99,6 +103,28 @@ public static partial class DesktopHost
         });
         var services = DesktopServices.Register(runtime, settings, folders, log);
         return new OpenedRun(preferences, runtime, services);
+    }
+
+    /// <summary>The lock on the run's folders; null (after one line on the terminal) when another
+    /// copy of the game holds them. A folder that cannot be locked at all does not stop the game.</summary>
+    private static IDisposable? LockFolders(UserPaths.Folders folders)
+    {
+        switch (DataFolderLock.TryAcquire(folders.State, out var held, out var problem))
+        {
+            case DataFolderLock.Outcome.Acquired:
+                return held;
+            case DataFolderLock.Outcome.HeldElsewhere:
+                Console.Error.WriteLine($"Plinkara is already running on this data folder ({folders.Data}); close it first, or give another --data-dir");
+                return null;
+            default:
+                Console.Error.WriteLine($"cannot lock {folders.State} ({problem}); a second copy of the game would not be stopped");
+                return new NoLock();
+        }
+    }
+
+    private sealed class NoLock : IDisposable
+    {
+        public void Dispose() { }
     }
 
     /// <summary>The scenes <c>--scene</c> may name, in build order.</summary>

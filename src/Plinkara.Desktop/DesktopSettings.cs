@@ -18,6 +18,7 @@ public sealed class DesktopSettings
 {
     /// <summary>2: the field of view is the game's hip view (65 by default); version 1 wrote 60 and never used it.</summary>
     public const int CurrentVersion = 2;
+    private const string FormerPrivacyPlaceholder = "https://plinkara.example/privacy";
 
     public int Version { get; set; } = CurrentVersion;
     public WindowMode WindowMode { get; set; } = WindowMode.Windowed;
@@ -32,6 +33,7 @@ public sealed class DesktopSettings
     public float EffectsVolume { get; set; } = 1f;
     public float FieldOfView { get; set; } = SettingsValues.DefaultFieldOfView;
     public bool InvertLook { get; set; }
+    public bool ShowFrameTime { get; set; }
     /// <summary>Multiplies the raw mouse delta before it reaches the look axes.</summary>
     public float MouseScale { get; set; } = 1f;
     public string CrosshairColor { get; set; } = "#FFFFFF";
@@ -48,8 +50,8 @@ public sealed class DesktopSettings
     public string RateUsLink { get; set; } = "";
     /// <summary>The store page behind the more-apps button.</summary>
     public string MoreAppsLink { get; set; } = "";
-    /// <summary>The privacy-policy page.</summary>
-    public string PrivacyPolicyUrl { get; set; } = StoreLinks.DefaultPrivacyPolicyUrl;
+    /// <summary>The privacy-policy page; empty hides the privacy button.</summary>
+    public string PrivacyPolicyUrl { get; set; } = "";
     /// <summary>Input name → bindings ("Key.R", "Mouse.Left", "Pad.X", "Axis.RightTrigger").</summary>
     public Dictionary<string, string[]> Bindings { get; set; } = new();
     /// <summary>The ad account key, the connectivity check and logging switches, and how the local
@@ -81,7 +83,9 @@ public sealed class DesktopSettings
         AnalyticsEndpoint = (AnalyticsEndpoint ?? "").Trim();
         RateUsLink ??= "";
         MoreAppsLink ??= "";
-        if (string.IsNullOrWhiteSpace(PrivacyPolicyUrl)) PrivacyPolicyUrl = StoreLinks.DefaultPrivacyPolicyUrl;
+        PrivacyPolicyUrl = (PrivacyPolicyUrl ?? "").Trim();
+        // Earlier versions wrote a stand-in address that leads nowhere into every file.
+        if (PrivacyPolicyUrl == FormerPrivacyPlaceholder) PrivacyPolicyUrl = "";
         try { Engine.Rendering.Color.FromHex(CrosshairColor ?? ""); }
         catch (FormatException) { CrosshairColor = "#FFFFFF"; }
         Ads ??= new();
@@ -109,6 +113,7 @@ public sealed class DesktopSettings
             EffectsVolume = EffectsVolume,
             FieldOfView = FieldOfView,
             InvertLook = InvertLook,
+            ShowFrameTime = ShowFrameTime,
             CrosshairColor = Engine.Rendering.Color.FromHex(CrosshairColor),
         };
         foreach (var (name, list) in Bindings) v.Bindings[name] = (string[])list.Clone();
@@ -129,6 +134,7 @@ public sealed class DesktopSettings
         EffectsVolume = v.EffectsVolume;
         FieldOfView = v.FieldOfView;
         InvertLook = v.InvertLook;
+        ShowFrameTime = v.ShowFrameTime;
         CrosshairColor = SettingsValues.Hex(v.CrosshairColor);
         Bindings = new Dictionary<string, string[]>();
         foreach (var (name, list) in v.Bindings) Bindings[name] = (string[])list.Clone();

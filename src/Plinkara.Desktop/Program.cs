@@ -141,21 +141,51 @@ public sealed class LaunchOptions
         return null;
     }
 
-    /// <summary>Checks, before any window opens, that the files the run will write can be written;
-    /// returns the problem, or null. Makes the screenshot's folder when it is missing.</summary>
-    public string? CheckPaths()
+    /// <summary>Checks, before any window opens, that the folders and files the run will write can
+    /// be made and written; returns the problem, or null. Makes the data folders, and the
+    /// screenshot's and draw list's folders, when they are missing.</summary>
+    public string? CheckPaths() =>
+        (Report != null ? SimCommand.CheckWritable(Report) : null)
+        ?? CheckDataDir()
+        ?? CheckOutput("--screenshot", Screenshot, ".png")
+        ?? CheckOutput("--dump-frame", DumpFrame, null);
+
+    private string? CheckDataDir()
     {
-        if (Report != null && SimCommand.CheckWritable(Report) is { } notWritable) return notWritable;
-        if (Screenshot == null) return null;
-        string full;
-        try { full = Path.GetFullPath(Screenshot); }
+        if (DataDir == null) return null;
+        Plinkara.Engine.Platform.UserPaths.Folders folders;
+        try
+        {
+            if (File.Exists(Path.GetFullPath(DataDir))) return $"--data-dir: '{DataDir}' is a file; name a folder";
+            folders = Plinkara.Engine.Platform.UserPaths.Resolve(DataDir);
+        }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            return $"--screenshot: '{Screenshot}' is not a usable path ({e.Message})";
+            return $"--data-dir: '{DataDir}' is not a usable path ({e.Message})";
         }
-        if (!string.Equals(Path.GetExtension(full), ".png", StringComparison.OrdinalIgnoreCase))
-            return $"--screenshot: '{Screenshot}' must name a .png file";
-        if (Directory.Exists(full)) return $"--screenshot: '{Screenshot}' is a folder; name the .png file to write";
+        foreach (var folder in new[] { folders.Data, folders.Config, folders.State })
+        {
+            try { Directory.CreateDirectory(folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                return $"--data-dir: cannot make the folder {folder} ({e.Message})";
+            }
+        }
+        return null;
+    }
+
+    private static string? CheckOutput(string option, string? path, string? extension)
+    {
+        if (path == null) return null;
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"{option}: '{path}' is not a usable path ({e.Message})";
+        }
+        if (extension != null && !string.Equals(Path.GetExtension(full), extension, StringComparison.OrdinalIgnoreCase))
+            return $"{option}: '{path}' must name a {extension} file";
+        if (Directory.Exists(full)) return $"{option}: '{path}' is a folder; name the file to write";
         string folder = Path.GetDirectoryName(full) ?? ".";
         try
         {
@@ -165,7 +195,7 @@ public sealed class LaunchOptions
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            return $"--screenshot: cannot write in {folder} ({e.Message})";
+            return $"{option}: cannot write in {folder} ({e.Message})";
         }
         return null;
     }

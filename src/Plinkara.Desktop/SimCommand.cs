@@ -13,10 +13,11 @@ internal static class SimCommand
     public static Command Create()
     {
         var mode = new Option<string?>("--mode") { Description = "EasyMode, HardMode or ChallengingMode; the script's setup, else EasyMode (with --scene: the game's start value)" };
-        var level = new Option<int?>("--level") { Description = "Level number of --mode, 1 to 20 (default 1)" };
+        // Whole numbers are refused in plain words, never with the name of a .NET type.
+        var level = Program.WholeNumber("--level", "Level number of --mode, 1 to 20 (default 1)");
         var script = new Option<string>("--script") { Description = "The scenario script (JSON)", Required = true };
         var report = new Option<string?>("--report") { Description = "Where to write the report (JSON); standard output when left out" };
-        var seed = new Option<int>("--seed") { Description = "Seed of the game's random source", DefaultValueFactory = _ => 12345 };
+        var seed = Program.WholeNumber("--seed", "Seed of the game's random source (default 12345)");
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the mission: " + string.Join(", ", ScenarioScript.Scenes) };
 
         var cmd = new Command("sim", "Play a mission headless from a script and write a report") { mode, level, script, report, seed, scene };
@@ -54,7 +55,7 @@ internal static class SimCommand
             {
                 Mode = saysWhere ? m : GameModes.Easy,
                 Level = l,
-                Seed = result.GetValue(seed),
+                Seed = result.GetValue(seed) ?? 12345,
                 Scene = sceneName,
                 Setup = setup,
             });

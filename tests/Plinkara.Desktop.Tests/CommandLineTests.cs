@@ -26,12 +26,21 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames 3 --screenshot {folder}/taken.png", "is a folder")]
     [InlineData("--dump-frame {folder}/frame.bin", "--dump-frame needs --frames or --script")]
     [InlineData("sim --level abc --script x.json", "--level")]
+    [InlineData("sim --mode EasyMode --level abc --script x.json", "--level takes a whole number, not 'abc'")]
+    [InlineData("sim --seed 1.5 --script x.json", "--seed takes a whole number, not '1.5'")]
+    [InlineData("bot --mode EasyMode --level 99999999999", "--level takes a whole number")]
+    [InlineData("bot --all --seed x", "--seed takes a whole number, not 'x'")]
+    [InlineData("--frames 3 --data-dir {file}", "--data-dir: '{file}' is a file")]
+    [InlineData("--frames 3 --data-dir {file}/game", "--data-dir: cannot make the folder")]
+    [InlineData("--frames 3 --dump-frame {file}/frame.bin", "--dump-frame: cannot write in")]
+    [InlineData("--frames 3 --dump-frame {folder}/taken.png", "--dump-frame: '{folder}/taken.png' is a folder")]
     public void Program_BadArguments_ExitTwoWithOneLineBeforeAnyWindow(string arguments, string expected)
     {
         string blocker = Path.Combine(folder, "a-file");
         File.WriteAllText(blocker, "");
         Directory.CreateDirectory(Path.Combine(folder, "taken.png"));
-        var args = arguments.Split(' ').Select(a => a.Replace("{empty}", "").Replace("{file}", blocker).Replace("{folder}", folder)).ToList();
+        string Fill(string a) => a.Replace("{empty}", "").Replace("{file}", blocker).Replace("{folder}", folder);
+        var args = arguments.Split(' ').Select(Fill).ToList();
         if (!args.Contains("--data-dir")) args.AddRange(["--data-dir", folder]);
         // A display that is not there: reaching the window would fail differently.
         var env = new Dictionary<string, string?> { ["DISPLAY"] = ":4242", ["HOME"] = folder };
@@ -40,7 +49,9 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal(2, result.ExitCode);
         var line = Assert.Single(result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-        Assert.Contains(expected, line);
+        Assert.Contains(Fill(expected), line);
+        // Said in the player's words: no .NET type names.
+        Assert.DoesNotContain("System.", line);
         Assert.Equal("", result.Output.Trim());
     }
 }

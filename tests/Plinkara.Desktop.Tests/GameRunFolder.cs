@@ -24,13 +24,18 @@ public sealed class GameRunFolder : IDisposable
 
     public string Path { get; }
 
+    /// <summary>Variables a test sets for its runs on top of <see cref="Environment"/>.</summary>
+    public Dictionary<string, string?> ExtraEnvironment { get; } = new();
+
     /// <summary>The environment of a run: the null-device home, and no XDG folders of the machine's.</summary>
     public Dictionary<string, string?> Environment()
     {
         var home = System.IO.Path.Combine(Path, "home");
         Directory.CreateDirectory(home);
         File.WriteAllText(System.IO.Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
-        return new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null, ["XDG_CONFIG_HOME"] = null, ["XDG_STATE_HOME"] = null };
+        var environment = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null, ["XDG_CONFIG_HOME"] = null, ["XDG_STATE_HOME"] = null };
+        foreach (var (key, value) in ExtraEnvironment) environment[key] = value;
+        return environment;
     }
 
     /// <summary>Runs the game under <paramref name="launcher"/> (null: the dotnet host itself) and

@@ -41,6 +41,26 @@ public sealed class ScriptTests : IDisposable
     }
 
     [XvfbFact]
+    public void BackThenEnter_InTheWindow_ResumesTheMission_ThoughTheFreedCursorRestsOnRestart()
+    {
+        // At 4:3 the freed cursor comes back at the window's centre, on the pause dialogue's RESTART.
+        // The HUD's pause button can be clicked again only once the mission runs: after a restart
+        // the loading screen covers it, and while paused the dialogue's backdrop does.
+        var script = Path.Combine(folder, "back-enter.json");
+        File.WriteAllText(script, """
+            { "setup": { "mode": "EasyMode", "level": 1 },
+              "steps": [ {"click": "MissionStart"}, {"wait": 1}, {"back": true}, {"waitReal": 0.3},
+                         {"press": "Key.Enter"}, {"waitReal": 0.3}, {"wait": 0.5}, {"click": "GamePaused"}, {"click": "Resume"} ] }
+            """);
+        var result = Run("xvfb-run", ["-a", "-s", "-screen 0 1024x768x24"],
+            "--script", script, "--width", "1024", "--height", "768", "--windowed", "--data-dir", folder);
+
+        Assert.False(result.TimedOut, "the scripted run did not end");
+        Assert.DoesNotContain("script: step", result.Output + result.Errors);
+        Assert.Equal(0, result.ExitCode);
+    }
+
+    [XvfbFact]
     public void ScriptThatSetsPreferences_InTheWindow_PlaysOnACopy_AndLeavesTheSavedProgressAlone()
     {
         var script = Path.Combine(folder, "rich.json");

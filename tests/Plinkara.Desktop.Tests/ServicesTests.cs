@@ -61,7 +61,7 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
-    public void Settings_ServiceKeys_DefaultToNoTrafficAndTheBuiltInPrivacyPage()
+    public void Settings_ServiceKeys_DefaultToNoTrafficAndNoPrivacyPage()
     {
         File.WriteAllText(Path.Combine(folder, SettingsFile.FileName), """{ "privacyPolicyUrl": "", "analyticsEnabled": false, "rateUsLink": "https://store.example/p" }""");
         var s = SettingsFile.Load(folder, log);
@@ -71,8 +71,23 @@ public sealed class ServicesTests : IDisposable
         Assert.Equal("", defaults.AnalyticsEndpoint);
         Assert.True(defaults.AnalyticsEnabled);
         Assert.False(s.AnalyticsEnabled);
-        Assert.Equal(StoreLinks.DefaultPrivacyPolicyUrl, s.PrivacyPolicyUrl);
+        Assert.Equal("", s.PrivacyPolicyUrl);
+        Assert.Equal("", defaults.PrivacyPolicyUrl);
         Assert.Equal("https://store.example/p", s.RateUsLink);
+        Assert.DoesNotContain(capture.Lines, l => l.Level == LogLevel.Warning);
+    }
+
+    [Theory]
+    // Earlier versions wrote a stand-in address into every file; it leads nowhere.
+    [InlineData("https://plinkara.example/privacy", "")]
+    [InlineData(" https://studio.example/privacy ", "https://studio.example/privacy")]
+    public void Settings_PrivacyPageInAnExistingFile_ReadsAsThePlayerLeftIt(string written, string read)
+    {
+        File.WriteAllText(Path.Combine(folder, SettingsFile.FileName), $$"""{ "version": 2, "width": 1600, "privacyPolicyUrl": "{{written}}" }""");
+        var s = SettingsFile.Load(folder, log);
+
+        Assert.Equal(read, s.PrivacyPolicyUrl);
+        Assert.Equal(1600, s.Width);
         Assert.DoesNotContain(capture.Lines, l => l.Level == LogLevel.Warning);
     }
 
@@ -82,6 +97,14 @@ public sealed class ServicesTests : IDisposable
     {
         var data = Path.Combine(folder, "data");
         var shot = Path.Combine(folder, "shots", "review.png");
+        // The desktop's link opener, standing in for the browser: RATE IT counts only once the page
+        // was handed over, and this records what was.
+        var bin = Directory.CreateDirectory(Path.Combine(folder, "bin")).FullName;
+        var opened = Path.Combine(folder, "opened.txt");
+        var opener = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{opened}'\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        run.ExtraEnvironment["PATH"] = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
         var result = run.RunUnderXvfb("--script", GameRunFolder.RepoFile("scripts/easy-1-review.json"), "--screenshot", shot, "--data-dir", data);
         Assert.False(result.TimedOut);
         Assert.Equal(0, result.ExitCode);
@@ -92,6 +115,7 @@ public sealed class ServicesTests : IDisposable
         Assert.True(Accent(image, 515, 235, 765, 280) > 400, "no stars over the question");
         var after = PngImage.Load(shot);
         Assert.True(Accent(after, 515, 235, 765, 280) < 50, "the prompt is still up after rating");
+        Assert.Equal(["https://store.example/plinkara"], File.ReadAllLines(opened));
 
         var state = File.ReadAllText(Path.Combine(data, "logs", FileReviewState.DefaultFileName));
         using (var doc = JsonDocument.Parse(state))

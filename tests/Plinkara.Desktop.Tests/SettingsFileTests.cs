@@ -55,6 +55,17 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Empty(Directory.GetFiles(folder, "*.bad*"));
     }
 
+    [Theory]
+    [InlineData("""{ "width": 1600 }""", false)]
+    [InlineData("""{ "width": 1600, "showFrameTime": true }""", true)]
+    public void Load_ShowFrameTime_IsOffUnlessTheFileTurnsItOn(string text, bool shown)
+    {
+        var s = Load(text);
+
+        Assert.Equal(shown, s.ToValues().ShowFrameTime);
+        Assert.DoesNotContain(capture.Lines, l => l.Level == LogLevel.Warning);
+    }
+
     [Fact]
     public void Load_UnknownKeys_AreNamedInTheLogAndTheRestIsRead()
     {

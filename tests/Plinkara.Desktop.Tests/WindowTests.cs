@@ -231,9 +231,17 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("Gallery", result.Errors.Replace("'Galery'", ""));
     }
 
-    [XvfbFact]
-    public void Mission_FrameTimeLabel_IsDrawnAcrossTheTopInDarkBlue()
+    [XvfbTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Mission_FrameTimeLabel_IsDrawnAcrossTheTopInDarkBlueOnlyWithTheSetting(bool showFrameTime)
     {
+        // Off unless the DISPLAY setting asks for it: by default the file does not name it at all.
+        if (showFrameTime)
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "config"));
+            File.WriteAllText(Path.Combine(folder, "config", "settings.json"), """{ "showFrameTime": true }""");
+        }
         var shot = Path.Combine(folder, "mission.png");
         var result = RunUnderXvfb("--mode", "EasyMode", "--level", "1", "--frames", "30", "--screenshot", shot, "--data-dir", folder);
 
@@ -247,7 +255,8 @@ public sealed class WindowTests : IDisposable
                 var (r, g, b) = image.Pixel(x, y);
                 if (r < 60 && g < 60 && b > 70 && b > r + 40) blue++;
             }
-        Assert.True(blue > 30, $"only {blue} dark blue pixels where the frame time should be");
+        if (showFrameTime) Assert.True(blue > 30, $"only {blue} dark blue pixels where the frame time should be");
+        else Assert.True(blue < 5, $"{blue} dark blue pixels where nothing should be drawn");
     }
 
     [XvfbFact]

@@ -40,6 +40,7 @@ internal static class ScenarioSettings
             ["effectsVolume"] = Math.Round(v.EffectsVolume, 4),
             ["fieldOfView"] = Math.Round(v.FieldOfView, 2),
             ["invertLook"] = v.InvertLook,
+            ["showFrameTime"] = v.ShowFrameTime,
             ["crosshairColor"] = SettingsValues.Hex(v.CrosshairColor),
             ["overrides"] = overrides,
             ["bindings"] = bindings,

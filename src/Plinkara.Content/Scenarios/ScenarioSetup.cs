@@ -2,6 +2,7 @@ using System.Text.Json;
 using Plinkara.Engine;
 using Plinkara.Engine.Platform;
 using Plinkara.Engine.Storage;
+using Plinkara.Game.Menus;
 using Plinkara.Game.Services;
 using Plinkara.Game.Services.Local;
 using Plinkara.Game.State;
@@ -64,9 +65,9 @@ public sealed record ScenarioSetup
         get { foreach (var e in Entries) yield return e.Name; }
     }
 
-    /// <summary>Writes what the setup puts into the game before the first frame: the preferences,
-    /// the remote configuration service and the links, the network and the screen, and the ad
-    /// manager's settings (which makes the manager).</summary>
+    /// <summary>Writes what the setup puts into the game before the first frame: the preferences
+    /// (with the first-run values under them), the remote configuration service and the links, the
+    /// network and the screen, and the ad manager's settings (which makes the manager).</summary>
     public void Apply(Runtime runtime)
     {
         // Before anything makes a manager that would take the host's service instead.
@@ -90,6 +91,10 @@ public sealed record ScenarioSetup
             else if (value.Kind == PreferenceKind.Float && value.TryGetFloat(out var f)) store.SetFloat(key, f);
             else store.SetString(key, value.Text);
         }
+        // What the loading scene writes on a first run, so a run that starts straight in a mission
+        // or the menu carries the pistol a player has, not the fallback weapon; what the setup
+        // wrote stays.
+        PreferancesSetting.Apply(store);
     }
 
     internal static ScenarioSetup Parse(JsonElement block)
@@ -141,7 +146,7 @@ public sealed record ScenarioSetup
     {
         if (v.ValueKind != JsonValueKind.Object)
             throw new ScenarioFormatException($"{label}: expected an object such as {{\"rateUs\": \"https://…\"}}, found {ScenarioScript.Describe(v)}");
-        string rate = "", more = "", privacy = StoreLinks.DefaultPrivacyPolicyUrl;
+        string rate = "", more = "", privacy = "";
         foreach (var p in v.EnumerateObject())
         {
             string at = $"{label} (\"{p.Name}\")";

@@ -95,8 +95,9 @@ public static class AdsManagerObject
         SceneUi.Label("Warning", status.Transform, SceneUi.Centre, new Vector2(48f, 48f), Vector2.Zero, "!", 34f, TextAnchor.MiddleCenter, Color.White, bold: true);
         SceneUi.Label("StatusText", status.Transform, SceneUi.MiddleLeft, new Vector2(300f, 48f), new Vector2(64f, 0f), "NOT CONNECTED!", 30f, TextAnchor.MiddleLeft, Color.Red, bold: true, pivot: new Vector2(0f, 0.5f));
 
-        SceneUi.Button("RecheckInternetConnection", panel.Transform, SceneUi.BottomCentre, new Vector2(260f, 64f), new Vector2(0f, -55f), "RETRY",
+        var retry = SceneUi.Button("RecheckInternetConnection", panel.Transform, SceneUi.BottomCentre, new Vector2(260f, 64f), new Vector2(0f, -55f), "RETRY",
             () => ads.RecheckInternetConnection(status));
+        dialogue.AddComponent<FocusScope>().DefaultControl = retry;
         dialogue.SetActive(false);
         return dialogue;
     }

@@ -17,6 +17,8 @@ namespace Plinkara.Content.Scenes;
 public static partial class GamePlayScene
 {
     private const float RowHeight = 44f;
+    /// <summary>How far a dialogue darkens the view behind it.</summary>
+    private const float DialogueShade = 0.35f;
 
     /// <summary>Builds the HUD; returns the ammunition text the weapon writes.</summary>
     private static Text BuildHud(Runtime rt, SoundKit sounds, TimeManager countdown)
@@ -32,7 +34,7 @@ public static partial class GamePlayScene
 
         var ammoText = BuildPlayerControls(hud, canvas, countdown);
 
-        // Black that fades out as the mission starts; it never takes a click.
+        // The mission start lifts the briefing's shade off the view at once; it never takes a click.
         var fade = FullScreen("fadeImage", canvas);
         var black = fade.AddComponent<Image>();
         black.Color = Color.Black;
@@ -40,7 +42,7 @@ public static partial class GamePlayScene
         var fadeGroup = fade.AddComponent<CanvasGroup>();
         fadeGroup.Alpha = 0f;
         fadeGroup.BlocksRaycasts = false;
-        fade.AddComponent<Animation>().Clip = AlphaClip("FadeIn", 1f, 0f, 1f);
+        fade.AddComponent<Animation>().Clip = AlphaClip("FadeIn", DialogueShade, 0f, 0.25f);
         fade.GetComponent<Animation>()!.PlayAutomatically = false;
         hud.fadeImage = fade;
 
@@ -73,6 +75,19 @@ public static partial class GamePlayScene
         hud.playerControls = controls;
         var c = controls.Transform;
 
+        // First, so drawn first: the scope's mask darkens the view round the lens, while the
+        // counters, the countdown and the ammunition stay readable on top of it.
+        var crosshair = Icon("crosshair", c, "crosshair", Centre, 36f, Vector2.Zero);
+        crosshair.Color = new Color(1f, 1f, 1f, 0.9f);
+
+        var zoom = FullScreen("zoomUi", c);
+        var scope = FullScreen("scopeOverlay", zoom.Transform);
+        var scopeImage = scope.AddComponent<Image>();
+        scopeImage.Sprite = "scope";
+        scopeImage.RaycastTarget = false;
+        scope.SetActive(false);
+        hud.zoomUi = zoom;
+
         // Counters top-left, one row per kind with its icon; rows without an objective hide.
         var column = Node("counters", c, TopLeft, new Vector2(220f, 6 * (RowHeight + 6f)), new Vector2(16f, 16f));
         column.AddComponent<HudRowStack>();
@@ -104,17 +119,6 @@ public static partial class GamePlayScene
         Label("ammoSeparator", ammo.Transform, Centre, new Vector2(24f, 52f), Vector2.Zero, "/", 30f, TextAnchor.MiddleCenter, Muted);
         Label("reserveText", ammo.Transform, Centre, new Vector2(86f, 52f), new Vector2(56f, 0f), "", 34f, TextAnchor.MiddleLeft, bold: true);
 
-        var crosshair = Icon("crosshair", c, "crosshair", Centre, 36f, Vector2.Zero);
-        crosshair.Color = new Color(1f, 1f, 1f, 0.9f);
-
-        var zoom = FullScreen("zoomUi", c);
-        var scope = FullScreen("scopeOverlay", zoom.Transform);
-        var scopeImage = scope.AddComponent<Image>();
-        scopeImage.Sprite = "scope";
-        scopeImage.RaycastTarget = false;
-        scope.SetActive(false);
-        hud.zoomUi = zoom;
-
         // The frame time, drawn across the top by its own immediate-mode label.
         Node("fpsDisplay", c, TopLeft, Vector2.Zero, Vector2.Zero).AddComponent<FPSDisplay>();
         return ammoText;
@@ -130,11 +134,13 @@ public static partial class GamePlayScene
     // --- dialogues ----------------------------------------------------------------------------
 
     /// <summary>A dialogue: a dimmed full-screen backdrop that takes every click, so the HUD under it
-    /// cannot be used, and the centred panel that holds the content.</summary>
+    /// cannot be used, and the centred panel that holds the content. Its main action is named by
+    /// the caller on the returned object's <see cref="FocusScope"/>.</summary>
     private static GameObject Dialogue(Transform canvas, string name, Vector2 size, out Transform content)
     {
         var root = FullScreen(name, canvas);
-        root.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.35f);
+        root.AddComponent<Image>().Color = new Color(0f, 0f, 0f, DialogueShade);
+        root.AddComponent<FocusScope>();
         content = Panel("Panel", root.Transform, Centre, size, Vector2.Zero).Transform;
         root.SetActive(false);
         return root;
@@ -166,7 +172,7 @@ public static partial class GamePlayScene
         hud.inGameObjectiveDialogueTimerText = Label("inGameObjectiveDialogueTimerText", time.Transform, MiddleRight, new Vector2(140f, 36f), new Vector2(-10f, 0f),
             "", 30f, TextAnchor.MiddleRight, Accent, bold: true, pivot: MiddleRight);
 
-        Button("MissionStart", d, BottomCentre, new Vector2(240f, 64f), new Vector2(0f, -24f), "START", hud.MissionStart, Accent, PanelSolid, 32f);
+        MainAction(hud.objectiveDialogue, Button("MissionStart", d, BottomCentre, new Vector2(240f, 64f), new Vector2(0f, -24f), "START", hud.MissionStart, Accent, PanelSolid, 32f));
     }
 
     private static Text ObjectiveRow(Transform rows, string rowName, string icon, string caption, string textName)
@@ -184,7 +190,7 @@ public static partial class GamePlayScene
         var dialogue = Dialogue(canvas, name, new Vector2(540f, 320f), out var d);
         Label("Heading", d, TopCentre, new Vector2(480f, 64f), new Vector2(0f, 24f), heading, 44f, TextAnchor.MiddleCenter, Danger, bold: true);
         Label("Question", d, Centre, new Vector2(460f, 80f), new Vector2(0f, -16f), question, 28f);
-        Button("YesRewardedVieo", d, BottomCentre, new Vector2(200f, 64f), new Vector2(110f, -28f), "WATCH", hud.YesRewardedVieo, Success, PanelSolid);
+        MainAction(dialogue, Button("YesRewardedVieo", d, BottomCentre, new Vector2(200f, 64f), new Vector2(110f, -28f), "WATCH", hud.YesRewardedVieo, Success, PanelSolid));
         Button("NoRewardedVieo", d, BottomCentre, new Vector2(200f, 64f), new Vector2(-110f, -28f), "NO THANKS", hud.NoRewardedVieo);
         return dialogue;
     }
@@ -195,7 +201,9 @@ public static partial class GamePlayScene
         hud.pausedDialogue = Dialogue(canvas, "pausedDialogue", new Vector2(460f, 408f), out var d);
         Label("Heading", d, TopCentre, new Vector2(380f, 60f), new Vector2(0f, 18f), "PAUSED", 44f, TextAnchor.MiddleCenter, Accent, bold: true);
         // The pause key resumes as well; the pause button lies under this dialogue meanwhile.
-        Button("Resume", d, TopCentre, new Vector2(260f, 56f), new Vector2(0f, 90f), "RESUME", hud.Resume, Accent, PanelSolid).Shortcut = PlayerInput.Pause;
+        var resume = Button("Resume", d, TopCentre, new Vector2(260f, 56f), new Vector2(0f, 90f), "RESUME", hud.Resume, Accent, PanelSolid);
+        resume.Shortcut = PlayerInput.Pause;
+        MainAction(hud.pausedDialogue, resume);
         Button("Restart", d, TopCentre, new Vector2(260f, 56f), new Vector2(0f, 156f), "RESTART", hud.Restart);
         Button("Home", d, TopCentre, new Vector2(260f, 56f), new Vector2(0f, 222f), "HOME", hud.Home);
 
@@ -238,11 +246,20 @@ public static partial class GamePlayScene
 
         // The main row holds home and next; on a failure the retry button takes next's place.
         Button("GunSelctionPressed", d, BottomCentre, new Vector2(170f, 52f), new Vector2(-190f, -108f), "GUNS", hud.GunSelctionPressed, fontSize: 22f);
-        hud.retryButton = Button("retryButton", d, BottomCentre, new Vector2(170f, 52f), new Vector2(0f, -108f), "RETRY", hud.Restart, fontSize: 22f).GameObject;
-        Button("RateUs", d, BottomCentre, new Vector2(170f, 52f), new Vector2(190f, -108f), "RATE US", hud.RateUs, fontSize: 22f);
+        var retry = Button("retryButton", d, BottomCentre, new Vector2(170f, 52f), new Vector2(0f, -108f), "RETRY", hud.Restart, fontSize: 22f);
+        hud.retryButton = retry.GameObject;
+        hud.rateUsButton = Button("RateUs", d, BottomCentre, new Vector2(170f, 52f), new Vector2(190f, -108f), "RATE US", hud.RateUs, fontSize: 22f).GameObject;
         Button("Home", d, BottomCentre, new Vector2(230f, 64f), new Vector2(-125f, -28f), "HOME", hud.Home);
-        hud.nextButton = Button("nextButton", d, BottomCentre, new Vector2(230f, 64f), new Vector2(125f, -28f), "NEXT", hud.Next, Accent, PanelSolid).GameObject;
+        var next = Button("nextButton", d, BottomCentre, new Vector2(230f, 64f), new Vector2(125f, -28f), "NEXT", hud.Next, Accent, PanelSolid);
+        hud.nextButton = next.GameObject;
+        // Next after a win; after a failure next is hidden and retry, in its place, is the way on.
+        var scope = hud.gameEndDialogue.GetComponent<FocusScope>()!;
+        scope.DefaultControl = next;
+        scope.ChooseDefault = () => retry;
     }
+
+    /// <summary>Names the button that takes the keyboard and pad focus when the dialogue opens.</summary>
+    private static void MainAction(GameObject dialogue, Button button) => dialogue.GetComponent<FocusScope>()!.DefaultControl = button;
 
     private static Text SummaryLine(Transform lines, int index, string name, string icon, string textName)
     {
@@ -253,19 +270,9 @@ public static partial class GamePlayScene
 
     private static void BuildLoadingScreen(GameUIController hud, Transform canvas)
     {
-        var screen = FullScreen("loadingScreen", canvas);
-        screen.AddComponent<Image>().Color = PanelSolid;
-        hud.loadingScreen = screen;
-        var s = screen.Transform;
-        Label("Caption", s, Centre, new Vector2(600f, 60f), new Vector2(0f, -40f), "LOADING...", 40f, TextAnchor.MiddleCenter, bold: true);
-        var track = Panel("loadingTrack", s, Centre, new Vector2(480f, 14f), new Vector2(0f, 30f), new Color(1f, 1f, 1f, 0.15f));
-        var bar = FullScreen("loadingBar", track.Transform);
-        var fill = bar.AddComponent<Image>();
-        fill.Color = Accent;
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.FillAmount = 0f;
-        hud.loadingBar = fill;
+        var screen = LoadingScene.Screen(canvas, "loadingScreen", "Loading...", followsHandOver: false);
+        hud.loadingScreen = screen.GameObject;
+        hud.loadingBar = screen.progressBar;
 
         hud.scroreTextPrefab = new Template("ScorePopUp", r =>
         {

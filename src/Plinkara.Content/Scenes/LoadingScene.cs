@@ -34,10 +34,22 @@ public static class LoadingScene
 
         var root = Canvas(rt, "LoadingCanvas");
         root.AddComponent<PreferancesSetting>();
+        Screen(root.Transform, "loadingScene", "Loading...", followsHandOver: true);
+    }
+
+    /// <summary>
+    /// The one look of every loading moment (the app's start, the way into a mission and the way
+    /// out of it): title, tagline, bar with its status and percentage, and the hints. With
+    /// <paramref name="followsHandOver"/> the bar follows the ad manager's hand-over to the menu;
+    /// otherwise whoever loads fills it and the percentage follows.
+    /// </summary>
+    public static LoadingScreen Screen(Transform parent, string name, string status, bool followsHandOver)
+    {
+        var root = FullScreen(name, parent);
+        root.AddComponent<Image>().Color = PanelSolid;
         var screen = root.AddComponent<LoadingScreen>();
+        screen.followsHandOver = followsHandOver;
         var canvas = root.Transform;
-        var back = FullScreen("Background", canvas);
-        back.AddComponent<Image>().Color = PanelSolid;
         var rule = Node("Rule", canvas, Centre, new Vector2(120f, 4f), new Vector2(0f, -22f)).AddComponent<Image>();
         rule.Color = Accent;
         rule.RaycastTarget = false;
@@ -46,10 +58,11 @@ public static class LoadingScene
         title.Effect = TextEffect.Shadow;
         Label("Tagline", canvas, Centre, new Vector2(700f, 40f), new Vector2(0f, 14f), "Hit the targets. Spare the sheep.", 26f, TextAnchor.MiddleCenter, Muted);
 
-        screen.progressBar = MenuScene.ProgressBar(canvas, new Vector2(0f, 90f), "progressBar");
-        screen.statusText = Label("Status", canvas, Centre, new Vector2(320f, 32f), new Vector2(-160f, 124f), "Loading...", 22f, TextAnchor.MiddleLeft, Color.White, pivot: new Vector2(0.5f, 0.5f));
+        screen.progressBar = MenuScene.ProgressBar(canvas, new Vector2(0f, 90f), "loadingBar");
+        screen.statusText = Label("Status", canvas, Centre, new Vector2(320f, 32f), new Vector2(-160f, 124f), status, 22f, TextAnchor.MiddleLeft, Color.White, pivot: new Vector2(0.5f, 0.5f));
         screen.percentText = Label("Percent", canvas, Centre, new Vector2(320f, 32f), new Vector2(160f, 124f), "0%", 22f, TextAnchor.MiddleRight, Accent, bold: true);
         screen.hintText = Label("Hint", canvas, BottomCentre, new Vector2(1100f, 40f), new Vector2(0f, -56f), Hints[0], 22f, TextAnchor.MiddleCenter, Muted);
         screen.hints = Hints;
+        return screen;
     }
 }

@@ -20,8 +20,10 @@ public static partial class MenuScene
     {
         var dim = FullScreen("settingsPanel", canvas);
         dim.AddComponent<Image>().Color = Color.FromHex("#000000", 0.55f);
-        // Nearly opaque: the main menu behind would show through its rows.
-        var box = Panel("SettingsBox", dim.Transform, Centre, SettingsSize, Vector2.Zero, PanelSolid.WithAlpha(0.96f));
+        // The first control of the page on show is marked to take the focus.
+        dim.AddComponent<FocusScope>();
+        // Opaque: the main menu behind would show through its rows.
+        var box = Panel("SettingsBox", dim.Transform, Centre, SettingsSize, Vector2.Zero, PanelSolid);
         var b = box.Transform;
         var settings = dim.AddComponent<SettingsMenu>();
 
@@ -70,7 +72,8 @@ public static partial class MenuScene
         s.resolutionText = Choice(p, 1, "Resolution", "resolution", s.StepResolution);
         s.vsyncText = Choice(p, 2, "Vertical sync", "vsync", _ => s.ToggleVSync());
         s.frameCapText = Choice(p, 3, "Frame cap", "frameCap", s.StepFrameCap);
-        s.displayNoteText = Label("displayNote", p, TopLeft, new Vector2(1000f, 36f), new Vector2(0f, 4 * SettingsRow + 16f), "", 20f, TextAnchor.MiddleLeft, Muted, pivot: Vector2.Zero);
+        s.frameTimeText = Choice(p, 4, "Show frame time", "showFrameTime", _ => s.ToggleShowFrameTime());
+        s.displayNoteText = Label("displayNote", p, TopLeft, new Vector2(1000f, 36f), new Vector2(0f, 5 * SettingsRow + 8f), "", 20f, TextAnchor.MiddleLeft, Muted, pivot: Vector2.Zero);
         return page;
     }
 

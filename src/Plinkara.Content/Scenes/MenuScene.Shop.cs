@@ -10,6 +10,10 @@ namespace Plinkara.Content.Scenes;
 
 public static partial class MenuScene
 {
+    /// <summary>Where the gun on its stand shows, in reference pixels right of the screen's centre,
+    /// and the room it turns in between the arrows.</summary>
+    public const float GunStageOffset = 198f, GunStageWidth = 580f;
+
     private static GameObject BuildShop(MenuUIManager menu, LevelSelection levels, Transform canvas)
     {
         var panel = SlidingPanel("gunSelectionBg", canvas);
@@ -32,9 +36,11 @@ public static partial class MenuScene
         shop.ClipSizeBar = StatBar(c, "ClipSizeBar", "CLIP SIZE", 2);
         shop.RangeBar = StatBar(c, "RangeBar", "RANGE", 3);
 
-        // Arrows either side of the gun on its stand.
-        MenuButton("LeftPressed", p, Centre, new Vector2(72f, 110f), new Vector2(70f, 0f), "<", shop.LeftPressed, PanelColor, fontSize: 46f);
-        MenuButton("RightPressed", p, MiddleRight, new Vector2(72f, 110f), new Vector2(-60f, 0f), ">", shop.RightPressed, PanelColor, fontSize: 46f);
+        // Arrows either side of the gun on its stand. The camera keeps the stand this far right of
+        // the centre, and the gun this long, on every screen (MenuCameraFit).
+        var stage = Node("gunStage", p, Centre, new Vector2(GunStageWidth, 110f), new Vector2(GunStageOffset, 0f)).Transform;
+        MenuButton("LeftPressed", stage, MiddleLeft, new Vector2(72f, 110f), Vector2.Zero, "<", shop.LeftPressed, PanelColor, fontSize: 46f);
+        MenuButton("RightPressed", stage, MiddleRight, new Vector2(72f, 110f), Vector2.Zero, ">", shop.RightPressed, PanelColor, fontSize: 46f);
 
         // Buy (with the price) or play, bottom right.
         var buy = MenuButton("buyButton", p, BottomRight, new Vector2(300f, 76f), new Vector2(-40f, -36f), "", shop.Buy, Accent, PanelSolid, 30f, autoFocus: true);

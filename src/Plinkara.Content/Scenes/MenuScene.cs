@@ -9,6 +9,7 @@ using Plinkara.Engine.Rendering;
 using Plinkara.Engine.UI;
 using Plinkara.Game.Menus;
 using Plinkara.Game.Mission;
+using Plinkara.Game.State;
 using static Plinkara.Content.Scenes.SceneUi;
 using EngineAnimation = Plinkara.Engine.Animation.Animation;
 
@@ -97,6 +98,7 @@ public static partial class MenuScene
         rig.Tag = Camera.MainCameraTag;
         var cam = rig.AddComponent<Camera>();
         cam.FieldOfView = 40f;
+        rig.AddComponent<MenuCameraFit>().fieldOfView = cam.FieldOfView;
         cam.NearClip = 0.1f;
         cam.FarClip = 300f;
         rig.Transform.LocalPosition = new Vector3(-0.62f, 1.5f, 3.1f);
@@ -170,10 +172,12 @@ public static partial class MenuScene
 
     // --- panels -----------------------------------------------------------------------------
 
-    /// <summary>A full-screen panel that starts out of view; its default clip fades and slides it in.</summary>
+    /// <summary>A full-screen panel that starts out of view; its default clip fades and slides it in.
+    /// Its controls marked to take the focus first are its main action.</summary>
     private static GameObject SlidingPanel(string name, Transform canvas)
     {
         var go = FullScreen(name, canvas);
+        go.AddComponent<FocusScope>();
         var group = go.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
         group.Interactable = false;
@@ -203,7 +207,11 @@ public static partial class MenuScene
     /// <summary>A panel heading at the top with a back button at its left.</summary>
     private static void Header(Transform panel, string title, Action back, string backName)
     {
-        var bar = Node("Header", panel, TopCentre, new Vector2(1280f, 96f), Vector2.Zero);
+        // Across the whole width, so the back button keeps to the left edge on any screen.
+        var bar = Node("Header", panel, TopCentre, new Vector2(0f, 96f), Vector2.Zero);
+        var barRect = bar.GetComponent<RectTransform>()!;
+        barRect.AnchorMin = TopLeft;
+        barRect.AnchorMax = TopRight;
         var backButton = MenuButton(backName, bar.Transform, MiddleLeft, new Vector2(150f, 56f), new Vector2(32f, 0f), "BACK", back, face: PanelColor);
         backButton.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0f, 0.5f);
         Label("Title", bar.Transform, Centre, new Vector2(700f, 70f), Vector2.Zero, title, 44f, TextAnchor.MiddleCenter, Color.White, bold: true)
@@ -224,7 +232,10 @@ public static partial class MenuScene
         var panel = SlidingPanel("mainMenuBg", canvas);
         var p = panel.Transform;
         // A dark band on the left holds the menu; the clearing shows on the right.
-        var band = Node("Band", p, MiddleLeft, new Vector2(560f, 720f), Vector2.Zero, new Vector2(0f, 0.5f));
+        var band = Node("Band", p, MiddleLeft, new Vector2(560f, 0f), Vector2.Zero, new Vector2(0f, 0.5f));
+        var bandRect = band.GetComponent<RectTransform>()!;
+        bandRect.AnchorMin = TopLeft;
+        bandRect.AnchorMax = BottomLeft;
         var bandImage = band.AddComponent<Image>();
         bandImage.Color = PanelColor;
         bandImage.RaycastTarget = false;
@@ -242,16 +253,17 @@ public static partial class MenuScene
         exit.GameObject.GetComponent<RectTransform>()!.Pivot = Vector2.Zero;
 
         var links = Node("Links", p, BottomLeft, new Vector2(440f, 52f), new Vector2(60f, -44f), new Vector2(0f, 1f)).Transform;
-        SmallLink("RateUs", links, 0f, "RATE US", menu.RateUs);
-        SmallLink("MoreApps", links, 150f, "MORE GAMES", menu.MoreApps);
-        SmallLink("openprivacy", links, 300f, "PRIVACY", menu.openprivacy);
+        menu.rateUsButton = SmallLink("RateUs", links, 0f, "RATE US", menu.RateUs);
+        menu.moreAppsButton = SmallLink("MoreApps", links, menu.linkSpacing, "MORE GAMES", menu.MoreApps);
+        menu.privacyButton = SmallLink("openprivacy", links, 2f * menu.linkSpacing, "PRIVACY", menu.openprivacy);
         return panel;
     }
 
-    private static void SmallLink(string name, Transform parent, float x, string caption, Action onClick)
+    private static GameObject SmallLink(string name, Transform parent, float x, string caption, Action onClick)
     {
         var b = Button(name, parent, TopLeft, new Vector2(138f, 46f), new Vector2(x, 0f), caption, onClick, PanelColor, Muted, 17f);
         b.GameObject.GetComponent<RectTransform>()!.Pivot = Vector2.Zero;
+        return b.GameObject;
     }
 
     private static GameObject BuildModePanel(MenuUIManager menu, Transform canvas)
@@ -295,6 +307,14 @@ public static partial class MenuScene
             button.OnClick.AddListener(() => picker.ModeSelected(self));
             picker.modes.Add(card);
         }
+        // The focus opens on the mode in force.
+        panel.GetComponent<FocusScope>()!.ChooseDefault = () =>
+        {
+            var modes = picker.modes;
+            for (int i = 0; i < modes.Count; i++)
+                if (modes[i] != null && modes[i].Name == Constants.selectedMode) return modes[i].GetComponent<Button>();
+            return null;
+        };
 
         MenuButton("PlayModeSelction", p, BottomRight, new Vector2(260f, 72f), new Vector2(-40f, -36f), "NEXT", menu.PlayModeSelction, Accent, PanelSolid, 32f, autoFocus: true);
         return panel;
@@ -305,6 +325,7 @@ public static partial class MenuScene
         var dim = FullScreen("exitPanel", canvas);
         // The dim catches every click, so nothing behind the dialogue can be pressed.
         dim.AddComponent<Image>().Color = Color.FromHex("#000000", 0.55f);
+        dim.AddComponent<FocusScope>();
         var box = Panel("Dialogue", dim.Transform, Centre, new Vector2(560f, 280f), Vector2.Zero, PanelSolid.WithAlpha(0.95f));
         var b = box.Transform;
         Label("Heading", b, TopCentre, new Vector2(500f, 60f), new Vector2(0f, 34f), "QUIT PLINKARA?", 38f, TextAnchor.MiddleCenter, Color.White, bold: true);
@@ -317,13 +338,9 @@ public static partial class MenuScene
 
     private static GameObject BuildLoadingOverlay(Transform canvas, LevelSelection levels)
     {
-        var overlay = FullScreen("loading", canvas);
-        overlay.AddComponent<Image>().Color = PanelSolid;
-        var o = overlay.Transform;
-        Label("Title", o, Centre, new Vector2(800f, 110f), new Vector2(0f, -90f), "PLINKARA", 84f, TextAnchor.MiddleCenter, Accent, bold: true);
-        Label("Status", o, Centre, new Vector2(600f, 40f), new Vector2(0f, 10f), "Loading the mission...", 26f, TextAnchor.MiddleCenter, Color.White);
-        levels.loadingBar = ProgressBar(o, new Vector2(0f, 60f), "loadingBar");
-        Label("Hint", o, BottomCentre, new Vector2(1000f, 40f), new Vector2(0f, -60f), LoadingScene.Hints[0], 22f, TextAnchor.MiddleCenter, Muted);
+        var screen = LoadingScene.Screen(canvas, "loading", "Loading the mission...", followsHandOver: false);
+        levels.loadingBar = screen.progressBar;
+        var overlay = screen.GameObject;
         overlay.SetActive(false);
         return overlay;
     }

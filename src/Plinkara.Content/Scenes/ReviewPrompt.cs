@@ -31,7 +31,9 @@ public static class ReviewPrompt
             "A rating helps other players find Plinkara. It takes a moment.", 22f, TextAnchor.MiddleCenter, Muted);
         line.Wrap = true;
 
-        Button(LocalReviewStore.LaterButton, card, BottomCentre, new Vector2(200f, 60f), new Vector2(-115f, -28f), "NOT NOW", () => { }, fontSize: 24f);
+        var later = Button(LocalReviewStore.LaterButton, card, BottomCentre, new Vector2(200f, 60f), new Vector2(-115f, -28f), "NOT NOW", () => { }, fontSize: 24f);
+        // Enter pressed on its way through the end dialogue must not send the player to the store.
+        root.AddComponent<FocusScope>().DefaultControl = later;
         Button(LocalReviewStore.RateButton, card, BottomCentre, new Vector2(200f, 60f), new Vector2(115f, -28f), "RATE IT", () => { }, Accent, PanelSolid, 24f);
         return root;
     }

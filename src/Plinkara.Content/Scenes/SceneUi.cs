@@ -28,11 +28,16 @@ internal static class SceneUi
     public static readonly Vector2 BottomCentre = new(0.5f, 1f);
     public static readonly Vector2 BottomRight = new(1f, 1f);
 
+    /// <summary>A canvas laid out for 1280 × 720 that keeps all of that on any screen: a screen of
+    /// another shape adds room (taller at 4:3, wider at 21:9), so what is anchored to an edge
+    /// follows that edge and what is centred stays centred.</summary>
     public static GameObject Canvas(Runtime rt, string name, int sortOrder = 0)
     {
         var go = new GameObject(rt, name);
         go.AddComponent<RectTransform>();
-        go.AddComponent<Canvas>().SortOrder = sortOrder;
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        canvas.MatchMode = ScreenMatchMode.Expand;
         return go;
     }
 

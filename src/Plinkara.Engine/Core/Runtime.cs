@@ -116,6 +116,7 @@ public sealed class Runtime
         Input.BeginFrame();
         DeliverFocus();
         MainThread.Drain();
+        Preferences.Update(Clock.UnscaledTimeAsDouble);
         Lifecycle.RunStarts();
 
         int steps = Clock.TakeFixedSteps();
@@ -348,7 +349,12 @@ public sealed class Runtime
     internal event Action<Scene>? SceneActivatedEvent;
     internal void ObjectDestroyed(GameObject go) => ObjectDestroyedEvent?.Invoke(go);
     internal void ComponentDestroyed(Component c) => ComponentDestroyedEvent?.Invoke(c);
-    internal void SceneActivated(Scene s) => SceneActivatedEvent?.Invoke(s);
+    internal void SceneActivated(Scene s)
+    {
+        // A scene change is a natural point to catch up on writes that are waiting to be retried.
+        Preferences.Flush();
+        SceneActivatedEvent?.Invoke(s);
+    }
 }
 
 /// <summary>A component's call threw; raised only when the runtime is told to throw.</summary>

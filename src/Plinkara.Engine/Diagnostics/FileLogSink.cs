@@ -30,7 +30,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             Directory.CreateDirectory(folder);
             Roll(folder);
-            var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            // One writer: the host opens the log only while it holds the folder's lock; readers
+            // (a tail, the crash harness) are welcome.
+            var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read | FileShare.Delete);
             writer = new StreamWriter(stream, new UTF8Encoding(false));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -142,7 +144,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Another running copy may hold the file; appending to the long log is better than none.
+            // A reader holding the file on Windows: appending to the long log is better than none.
         }
     }
 }

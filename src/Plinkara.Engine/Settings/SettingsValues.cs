@@ -59,6 +59,8 @@ public sealed class SettingsValues
     /// <summary>Hip field of view in degrees; the game's own is <see cref="DefaultFieldOfView"/>.</summary>
     public float FieldOfView { get; set; } = DefaultFieldOfView;
     public bool InvertLook { get; set; }
+    /// <summary>Shows the frame time in a mission; off by default (F3 shows the full statistics).</summary>
+    public bool ShowFrameTime { get; set; }
     /// <summary>The crosshair's colour while it is not over a target (opaque).</summary>
     public Color CrosshairColor { get; set; } = Color.White;
     /// <summary>Input name → bindings in the engine's text form, for the names that differ from

@@ -1,12 +1,17 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Plinkara.Engine.Diagnostics;
+using SQLitePCL;
 
 namespace Plinkara.Engine.Storage;
 
 /// <summary>
-/// The preference store on disk: one SQLite table, WAL journal, every change committed as it is made.
-/// All values are loaded at open and held in memory, so reads never touch the disk. Only a damaged
+/// The preference store on disk: one SQLite table, WAL journal. All values are loaded at open and
+/// held in memory, so reads never touch the disk. A change goes into memory at once and is committed
+/// by a pool thread moments later, so no frame waits for the disk or for a lock that another program
+/// holds (a write waits <see cref="BusyTimeoutMs"/> for it, then gives up). What could not be
+/// committed stays pending and is tried again every <see cref="RetrySeconds"/>, at each scene change
+/// and at exit, until it is; only then is it announced (<see cref="AnnounceCommits"/>). Only a damaged
 /// file (not a database, failing its integrity check, a foreign schema) is moved aside and replaced
 /// by a fresh one. A file that merely cannot be opened or written (permissions, a read-only folder,
 /// another program holding it) stays where it is: its values are read when they can be, the run
@@ -24,16 +29,32 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private readonly PreferenceTable table = new();
     private readonly DebugLog log;
 
+    /// <summary>How long a write waits for a lock that another program holds before it gives up
+    /// and is tried again later.</summary>
+    public const int BusyTimeoutMs = 100;
+
+    /// <summary>Seconds of real time between tries while writing fails.</summary>
+    public const double RetrySeconds = 2;
+
+    private const int RetryPauseMs = 50;
+    private static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(3);
+
     private SqliteConnection? connection;
-    private SqliteCommand? upsert;
-    private SqliteCommand? delete;
-    private SqliteCommand? deleteAll;
-    private SqliteParameter? upsertKey;
-    private SqliteParameter? upsertKind;
-    private SqliteParameter? upsertValue;
-    private SqliteParameter? deleteKey;
+    private sqlite3_stmt? upsertStmt;
+    private sqlite3_stmt? deleteStmt;
+    private sqlite3_stmt? deleteAllStmt;
     private bool writeFailing;
     private readonly SqliteOpenMode openMode;
+
+    // Keys changed since they were last handed to a write; their values are read from the table
+    // when the batch is made, so the newest value always wins.
+    private readonly HashSet<string> dirty = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> announced = new(StringComparer.Ordinal);
+    private bool clearPending;
+    private Batch? inFlight, spare;
+    private double now, retryAt = double.NegativeInfinity;
+    private int failures;
+    private string? lastFailure;
 
     private SqlitePreferenceStore(string filePath, DebugLog log, SqliteOpenMode openMode = SqliteOpenMode.ReadWriteCreate)
     {
@@ -126,110 +147,313 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     public void SetInt(string key, int value)
     {
-        if (table.SetInt(key, value, out var stored)) Persist(key, stored);
+        if (table.SetInt(key, value, out _)) Changed(key);
     }
 
     public void SetFloat(string key, float value)
     {
-        if (table.SetFloat(key, value, out var stored)) Persist(key, stored);
+        if (table.SetFloat(key, value, out _)) Changed(key);
     }
 
     public void SetString(string key, string value)
     {
-        if (table.SetString(key, value, out var stored)) Persist(key, stored);
+        if (table.SetString(key, value, out _)) Changed(key);
     }
 
     public void DeleteKey(string key)
     {
         table.Remove(key);
-        // Runs even for a key not in memory: a row skipped as unreadable at load goes too.
-        if (delete is null) return;
-        deleteKey!.Value = key;
-        Execute(delete);
+        // Written even for a key not in memory: a row skipped as unreadable at load goes too.
+        Changed(key);
     }
 
     public void DeleteAll()
     {
         table.Clear();
-        if (deleteAll is not null) Execute(deleteAll);
+        if (connection == null) return;
+        dirty.Clear();
+        clearPending = true;
+        if (inFlight is { Done: true }) Finish(inFlight);
+        Send();
+    }
+
+    /// <summary>True while some change has not been committed to the file.</summary>
+    public bool HasPendingChanges => connection != null && (dirty.Count > 0 || clearPending || inFlight != null);
+
+    public void AnnounceCommits(string key, string linePrefix)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(linePrefix);
+        if (!announced.TryGetValue(key, out var known) || known != linePrefix) announced[key] = linePrefix;
+    }
+
+    public void Update(double realSeconds)
+    {
+        now = realSeconds;
+        if (inFlight is { Done: true }) Finish(inFlight);
+        if (inFlight == null && retryAt <= now) Send();
+    }
+
+    public void Flush()
+    {
+        if (inFlight is { Done: true }) Finish(inFlight);
+        retryAt = double.NegativeInfinity;
+        Send();
+    }
+
+    /// <summary>Sends what is pending and waits until it is committed, trying again until
+    /// <paramref name="wait"/> has passed. True when nothing is left pending. For the end of a run
+    /// and for tests; the game's frames never wait.</summary>
+    public bool Flush(TimeSpan wait)
+    {
+        long deadline = Environment.TickCount64 + (long)wait.TotalMilliseconds;
+        while (true)
+        {
+            if (inFlight != null)
+            {
+                int left = (int)Math.Max(0, deadline - Environment.TickCount64);
+                if (!inFlight.Finished.Wait(left)) return false;
+                Finish(inFlight);
+            }
+            if (!HasPendingChanges) return true;
+            if (Environment.TickCount64 >= deadline) return false;
+            if (failures > 0) Thread.Sleep(RetryPauseMs);
+            retryAt = double.NegativeInfinity;
+            Send();
+        }
+    }
+
+    /// <summary>Waits for the write at work, if any, and takes its result, sending nothing new.
+    /// False when it did not finish in time. For tests that drive the retries themselves.</summary>
+    internal bool WaitForWrite(TimeSpan wait)
+    {
+        if (inFlight == null) return true;
+        if (!inFlight.Finished.Wait(wait)) return false;
+        Finish(inFlight);
+        return true;
     }
 
     public void Dispose()
     {
         // Values stay readable afterwards; later changes live in memory only.
+        if (connection != null && !Flush(ExitWait))
+        {
+            int left = dirty.Count + (inFlight?.Count ?? 0);
+            log.Error($"Preferences: {left} change{(left == 1 ? "" : "s")} could not be written to {FilePath} before closing ({lastFailure ?? "the write did not finish"}); they are lost.");
+            // A write still running owns the connection: leave it to the process's end.
+            if (inFlight != null) return;
+        }
         Detach();
     }
 
-    private void Persist(string key, PreferenceValue value)
+    private void Changed(string key)
     {
-        if (upsert is null) return;
-        upsertKey!.Value = key;
-        upsertKind!.Value = (long)value.Kind;
-        upsertValue!.Value = ToColumn(value);
-        Execute(upsert);
+        if (connection == null) return;
+        dirty.Add(key);
+        if (inFlight is { Done: true }) Finish(inFlight);
+        Send();
     }
 
-    private static object ToColumn(PreferenceValue value)
+    // Hands the pending changes to a worker, unless one is at work or the retry's time has not
+    // come: frames never wait for the disk or for another program's lock.
+    private void Send()
+    {
+        if (connection == null || inFlight != null || retryAt > now) return;
+        if (dirty.Count == 0 && !clearPending) return;
+        var batch = spare ?? new Batch();
+        spare = null;
+        batch.Reset(clearPending);
+        foreach (string key in dirty)
+        {
+            bool present = table.TryGet(key, out var value);
+            batch.Add(key, value, present);
+        }
+        dirty.Clear();
+        clearPending = false;
+        inFlight = batch;
+        batch.Run(this, connection.Handle!);
+    }
+
+    /// <summary>On the main thread, once a batch is done: announces what was committed, or puts
+    /// what failed back among the pending changes for the next try.</summary>
+    private void Finish(Batch batch)
+    {
+        inFlight = null;
+        if (batch.Error == null)
+        {
+            failures = 0;
+            lastFailure = null;
+            if (writeFailing)
+            {
+                writeFailing = false;
+                SaveProblem = null;
+                log.Info($"Preferences: writing to {FilePath} works again; every change is saved.");
+            }
+            for (int i = 0; i < batch.Count; i++)
+                if (batch.Present[i] && announced.TryGetValue(batch.Keys[i], out var prefix))
+                    log.Info(prefix + batch.Values[i].Text);
+        }
+        else
+        {
+            // Later changes of the same keys are already in the table; the next try writes those.
+            for (int i = 0; i < batch.Count; i++) dirty.Add(batch.Keys[i]);
+            clearPending |= batch.ClearAll;
+            failures++;
+            lastFailure = batch.Error;
+            retryAt = now + RetrySeconds;
+            // One line per failure streak: a full disk must not flood the log every frame. A lock
+            // held for a moment by another program is only news when it lasts.
+            if (!writeFailing && (!batch.Busy || failures >= 2))
+            {
+                writeFailing = true;
+                log.Error($"Preferences: writing to {FilePath} failed ({batch.Error}); the changes are kept and written again every {RetrySeconds:0} s, at each scene change and at exit.");
+                SaveProblem = "Progress is not being saved just now: the preferences file cannot be written. The game keeps trying; coins and unlocks are kept meanwhile (details in the log).";
+            }
+        }
+        batch.Clear();
+        spare = batch;
+    }
+
+    // On a worker: one transaction for the whole batch, waiting at most BusyTimeoutMs for a lock
+    // that another program holds. Raw calls, because the ADO.NET layer retries a busy database for
+    // whole seconds.
+    private void Commit(sqlite3 db, Batch batch)
+    {
+        try
+        {
+            raw.sqlite3_busy_timeout(db, BusyTimeoutMs);
+            int rc = raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
+            if (rc != raw.SQLITE_OK)
+            {
+                batch.Fail(rc, raw.sqlite3_errmsg(db).utf8_to_string());
+                return;
+            }
+            rc = raw.SQLITE_DONE;
+            if (batch.ClearAll) rc = StepOnce(deleteAllStmt!);
+            for (int i = 0; i < batch.Count && rc == raw.SQLITE_DONE; i++)
+            {
+                if (batch.Present[i])
+                {
+                    var value = batch.Values[i];
+                    raw.sqlite3_bind_text(upsertStmt!, 1, batch.Keys[i]);
+                    raw.sqlite3_bind_int64(upsertStmt!, 2, (long)value.Kind);
+                    BindValue(upsertStmt!, 3, value);
+                    rc = StepOnce(upsertStmt!);
+                }
+                else
+                {
+                    raw.sqlite3_bind_text(deleteStmt!, 1, batch.Keys[i]);
+                    rc = StepOnce(deleteStmt!);
+                }
+            }
+            if (rc == raw.SQLITE_DONE)
+            {
+                rc = raw.sqlite3_exec(db, "COMMIT");
+                if (rc == raw.SQLITE_OK) return;
+            }
+            batch.Fail(rc, raw.sqlite3_errmsg(db).utf8_to_string());
+            if (raw.sqlite3_get_autocommit(db) == 0) raw.sqlite3_exec(db, "ROLLBACK");
+        }
+        catch (Exception e)
+        {
+            batch.Fail(raw.SQLITE_ERROR, e.Message);
+        }
+    }
+
+    private static int StepOnce(sqlite3_stmt stmt)
+    {
+        int rc = raw.sqlite3_step(stmt);
+        raw.sqlite3_reset(stmt);
+        raw.sqlite3_clear_bindings(stmt);
+        return rc;
+    }
+
+    private static void BindValue(sqlite3_stmt stmt, int index, PreferenceValue value)
     {
         switch (value.Kind)
         {
             case PreferenceKind.Int:
                 value.TryGetInt(out int i);
-                return (long)i;
+                raw.sqlite3_bind_int64(stmt, index, i);
+                break;
             case PreferenceKind.Float:
                 value.TryGetFloat(out float f);
                 // SQLite has no NaN; a NULL float row reads back as NaN.
-                return float.IsNaN(f) ? DBNull.Value : (double)f;
+                if (float.IsNaN(f)) raw.sqlite3_bind_null(stmt, index);
+                else raw.sqlite3_bind_double(stmt, index, f);
+                break;
             default:
-                return value.Text;
+                raw.sqlite3_bind_text(stmt, index, value.Text);
+                break;
         }
     }
 
-    private void Execute(SqliteCommand command)
+    /// <summary>Changes on their way to the file: made on the main thread, committed on a worker,
+    /// then read on the main thread again once <see cref="Done"/>.</summary>
+    private sealed class Batch
     {
-        try
-        {
-            command.ExecuteNonQuery();
-            if (writeFailing)
-            {
-                // What changed while writing failed lives only in memory: all of it goes down now.
-                WriteAll();
-                writeFailing = false;
-                SaveProblem = null;
-                log.Info($"Preferences: writing to {FilePath} works again.");
-            }
-        }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException)
-        {
-            // One line per failure streak: a full disk must not flood the log every frame.
-            if (!writeFailing) CannotSave($"writing to {FilePath} failed ({e.Message})");
-            writeFailing = true;
-        }
-    }
+        public readonly List<string> Keys = new();
+        public readonly List<PreferenceValue> Values = new();
+        public readonly List<bool> Present = new();
+        public readonly ManualResetEventSlim Finished = new(false);
+        public bool ClearAll;
+        public string? Error;
+        public bool Busy;
+        private volatile bool done;
 
-    private void WriteAll()
-    {
-        using var tx = connection!.BeginTransaction();
-        try
+        public bool Done => done;
+        public int Count => Keys.Count;
+
+        public void Reset(bool clearAll)
         {
-            deleteAll!.Transaction = tx;
-            upsert!.Transaction = tx;
-            deleteAll.ExecuteNonQuery();
-            foreach (string key in table.SnapshotKeys())
+            Clear();
+            ClearAll = clearAll;
+        }
+
+        public void Clear()
+        {
+            Keys.Clear();
+            Values.Clear();
+            Present.Clear();
+            ClearAll = false;
+            Error = null;
+            Busy = false;
+            done = false;
+            Finished.Reset();
+        }
+
+        public void Add(string key, PreferenceValue value, bool present)
+        {
+            Keys.Add(key);
+            Values.Add(value);
+            Present.Add(present);
+        }
+
+        public void Fail(int rc, string message)
+        {
+            int primary = rc & 0xFF;
+            Busy = primary is 5 or 6; // SQLITE_BUSY, SQLITE_LOCKED
+            Error = string.IsNullOrEmpty(message) ? $"SQLite error {rc}" : message;
+        }
+
+        /// <summary>Commits the batch on a pool thread; <see cref="Done"/> says when it is over.</summary>
+        public void Run(SqlitePreferenceStore owner, sqlite3 db)
+        {
+            owner_ = owner;
+            db_ = db;
+            ThreadPool.UnsafeQueueUserWorkItem(static b =>
             {
-                table.TryGet(key, out var value);
-                upsertKey!.Value = key;
-                upsertKind!.Value = (long)value.Kind;
-                upsertValue!.Value = ToColumn(value);
-                upsert.ExecuteNonQuery();
-            }
-            tx.Commit();
+                try { b.owner_!.Commit(b.db_!, b); }
+                finally
+                {
+                    b.done = true;
+                    b.Finished.Set();
+                }
+            }, this, preferLocal: false);
         }
-        finally
-        {
-            deleteAll!.Transaction = null;
-            upsert!.Transaction = null;
-        }
+
+        private SqlitePreferenceStore? owner_;
+        private sqlite3? db_;
     }
 
     private enum AttachOutcome { Attached, Unusable, Unavailable }
@@ -458,36 +682,32 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private void PrepareCommands(SqliteConnection c)
     {
-        upsert = c.CreateCommand();
-        upsert.CommandText =
-            "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
-            "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
-        upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
-        upsertKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
-        // No declared type: the bound value decides (integer, real, text or NULL).
-        upsertValue = upsert.Parameters.AddWithValue("$value", DBNull.Value);
-        upsertKey.Value = "";
-        upsertKind.Value = 0L;
-        upsert.Prepare();
+        var db = c.Handle!;
+        upsertStmt = Prepare(db,
+            "INSERT INTO prefs (key, kind, value) VALUES (?1, ?2, ?3) " +
+            "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
+        deleteStmt = Prepare(db, "DELETE FROM prefs WHERE key = ?1");
+        deleteAllStmt = Prepare(db, "DELETE FROM prefs");
+    }
 
-        delete = c.CreateCommand();
-        delete.CommandText = "DELETE FROM prefs WHERE key = $key";
-        deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
-        deleteKey.Value = "";
-        delete.Prepare();
-
-        deleteAll = c.CreateCommand();
-        deleteAll.CommandText = "DELETE FROM prefs";
-        deleteAll.Prepare();
+    private static sqlite3_stmt Prepare(sqlite3 db, string sql)
+    {
+        int rc = raw.sqlite3_prepare_v2(db, sql, out var stmt);
+        if (rc != raw.SQLITE_OK)
+        {
+            stmt?.Dispose();
+            throw new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), rc);
+        }
+        return stmt;
     }
 
     private void Detach()
     {
-        upsert?.Dispose();
-        delete?.Dispose();
-        deleteAll?.Dispose();
-        upsert = delete = deleteAll = null;
-        upsertKey = upsertKind = upsertValue = deleteKey = null;
+        // Statements go before the connection, so closing it checkpoints the journal away.
+        upsertStmt?.Dispose();
+        deleteStmt?.Dispose();
+        deleteAllStmt?.Dispose();
+        upsertStmt = deleteStmt = deleteAllStmt = null;
         connection?.Dispose();
         connection = null;
     }

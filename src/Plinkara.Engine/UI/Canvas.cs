@@ -2,6 +2,18 @@ using System.Numerics;
 
 namespace Plinkara.Engine.UI;
 
+/// <summary>How a canvas scales its reference resolution to a screen of another shape.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>Blends the width's and the height's scale by <see cref="Canvas.MatchWidthOrHeight"/>.</summary>
+    MatchWidthOrHeight,
+    /// <summary>The smaller of the two scales: the whole reference rectangle always fits on the
+    /// screen, and a screen of another shape adds room along one axis (taller at 4:3, wider at 21:9).</summary>
+    Expand,
+    /// <summary>The larger of the two scales: the screen always lies within the reference rectangle.</summary>
+    Shrink,
+}
+
 /// <summary>
 /// The root of a UI tree. It always covers the whole screen; its children are laid out in
 /// reference pixels (<see cref="ReferenceResolution"/>) scaled by <see cref="ScaleFactor"/>.
@@ -13,6 +25,7 @@ public sealed class Canvas : Component
 {
     private Vector2 referenceResolution = new(1280, 720);
     private float match = 0.5f;
+    private ScreenMatchMode matchMode;
     private int sortOrder;
     private bool constantPixelSize;
     internal int enableSequence;
@@ -45,6 +58,13 @@ public sealed class Canvas : Component
         set { match = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0.5f; Changed(); }
     }
 
+    /// <summary>How the reference resolution meets a screen of another shape.</summary>
+    public ScreenMatchMode MatchMode
+    {
+        get => matchMode;
+        set { if (matchMode == value) return; matchMode = value; Changed(); }
+    }
+
     public int SortOrder
     {
         get => sortOrder;
@@ -57,8 +77,14 @@ public sealed class Canvas : Component
     public float ScaleFactorFor(Vector2 screenSize)
     {
         if (constantPixelSize) return 1f;
-        float w = MathF.Log2(MathF.Max(screenSize.X, 1f) / referenceResolution.X);
-        float h = MathF.Log2(MathF.Max(screenSize.Y, 1f) / referenceResolution.Y);
+        float sx = MathF.Max(screenSize.X, 1f) / referenceResolution.X;
+        float sy = MathF.Max(screenSize.Y, 1f) / referenceResolution.Y;
+        switch (matchMode)
+        {
+            case ScreenMatchMode.Expand: return MathF.Min(sx, sy);
+            case ScreenMatchMode.Shrink: return MathF.Max(sx, sy);
+        }
+        float w = MathF.Log2(sx), h = MathF.Log2(sy);
         return MathF.Pow(2f, w + (h - w) * match);
     }
 

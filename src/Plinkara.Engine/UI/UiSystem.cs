@@ -20,6 +20,9 @@ public sealed partial class UiSystem
 
     private Vector2 pointer;
     private bool hasPointer;
+    // The pointer has moved or pressed since it was last reported back (or since keys took over);
+    // one at rest where it came back lights nothing and takes no focus.
+    private bool pointerActive;
     private Graphic? pointerHit;
     private Selectable? hovered, pressed;
     private Slider? dragging;
@@ -260,9 +263,12 @@ public sealed partial class UiSystem
         return null;
     }
 
+    /// <summary>Where the pointer is. The first report after <see cref="PointerLeave"/> (or ever)
+    /// only places it: a pointer that comes back, as a freed cursor does at the window's centre,
+    /// has not moved, so it takes no focus until it moves or presses.</summary>
     public void PointerMove(Vector2 screenPoint)
     {
-        bool moved = !hasPointer || screenPoint != pointer;
+        bool moved = hasPointer && screenPoint != pointer;
         pointer = screenPoint;
         hasPointer = true;
         RefreshHover();
@@ -279,6 +285,8 @@ public sealed partial class UiSystem
             swallowPress = true;
             return;
         }
+        // A press is the pointer in use, moved or not.
+        PointerTookOver();
         pressed = hovered;
         dragging = pressed as Slider;
         dragging?.SetValueFromScreenX(screenPoint.X);
@@ -303,6 +311,7 @@ public sealed partial class UiSystem
     public void PointerLeave()
     {
         hasPointer = false;
+        pointerActive = false;
         pointerHit = null;
         hovered = pressed = null;
         dragging = null;
@@ -320,7 +329,7 @@ public sealed partial class UiSystem
         if (!interactable) return SelectionState.Disabled;
         if (control == dragging) return SelectionState.Pressed;
         if (control == pressed) return hovered == control ? SelectionState.Pressed : SelectionState.Normal;
-        if (control == hovered && pressed == null) return SelectionState.Highlighted;
+        if (control == hovered && pressed == null && pointerActive) return SelectionState.Highlighted;
         if (navigating && control == focused && pressed == null) return SelectionState.Highlighted;
         return SelectionState.Normal;
     }

@@ -55,6 +55,9 @@ public sealed class LevelSelection : Component
         if (Constants.gunSelectionPressed)
         {
             aud = GetComponent<AudioSource>();
+            // The panel stays as it is, but Play still checks the level just played against the
+            // progress, so that is read either way.
+            lastunlock = Runtime.Preferences.GetInt(GameModes.UnlockKey(Constants.selectedMode));
             return;
         }
         Time.TimeScale = 1f;

@@ -6,9 +6,10 @@ using Plinkara.Game.Services;
 namespace Plinkara.Game.Menus;
 
 /// <summary>
-/// The loading scene's bar, status and hints. The bar follows the ad manager's scheduled hand-over
-/// to the menu, so it fills exactly as long as the wait lasts, and never stands still: while no
-/// hand-over is scheduled (no connection yet) the status line keeps moving instead.
+/// A loading screen's bar, status and hints. In the loading scene the bar follows the ad manager's
+/// scheduled hand-over to the menu, so it fills exactly as long as the wait lasts, and never stands
+/// still: while no hand-over is scheduled (no connection yet) the status line keeps moving instead.
+/// Elsewhere the scene that loads fills the bar, and the percentage follows it.
 /// </summary>
 public sealed class LoadingScreen : Component
 {
@@ -19,6 +20,9 @@ public sealed class LoadingScreen : Component
     public string[] hints = [];
     /// <summary>Real seconds each hint stays up.</summary>
     public float hintSeconds = 4f;
+    /// <summary>True in the loading scene: the bar follows the hand-over to the menu. False: the
+    /// bar is filled by the loading scene's owner and this only shows it.</summary>
+    public bool followsHandOver = true;
 
     private static readonly string[] percents = MakePercents();
     private static readonly string[] waiting = ["Starting", "Starting.", "Starting..", "Starting..."];
@@ -31,6 +35,28 @@ public sealed class LoadingScreen : Component
     public float Progress { get; private set; }
 
     public override void Update()
+    {
+        if (followsHandOver) FollowHandOver();
+        else Progress = progressBar != null ? Math.Clamp(progressBar.FillAmount, 0f, 1f) : 0f;
+        if (progressBar != null) progressBar.FillAmount = Progress;
+        int percent = (int)MathF.Round(Progress * 100f);
+        if (percent != percentShown)
+        {
+            percentShown = percent;
+            SetText(percentText, percents[Math.Clamp(percent, 0, 100)]);
+        }
+        if (hints.Length > 0 && hintSeconds > 0f)
+        {
+            int hint = (int)(Time.UnscaledTimeAsDouble / hintSeconds) % hints.Length;
+            if (hint != hintShown)
+            {
+                hintShown = hint;
+                SetText(hintText, hints[hint]);
+            }
+        }
+    }
+
+    private void FollowHandOver()
     {
         var ads = AdsManager.Instance;
         double? remaining = ads != null && !ads.IsDestroyed ? ads.InvokeRemaining(nameof(AdsManager.LoadNextScene)) : null;
@@ -48,22 +74,6 @@ public sealed class LoadingScreen : Component
         {
             int dots = (int)(Time.UnscaledTimeAsDouble * 2.0) % waiting.Length;
             SetText(statusText, waiting[dots]);
-        }
-        if (progressBar != null) progressBar.FillAmount = Progress;
-        int percent = (int)MathF.Round(Progress * 100f);
-        if (percent != percentShown)
-        {
-            percentShown = percent;
-            SetText(percentText, percents[Math.Clamp(percent, 0, 100)]);
-        }
-        if (hints.Length > 0 && hintSeconds > 0f)
-        {
-            int hint = (int)(Time.UnscaledTimeAsDouble / hintSeconds) % hints.Length;
-            if (hint != hintShown)
-            {
-                hintShown = hint;
-                SetText(hintText, hints[hint]);
-            }
         }
     }
 

@@ -1,6 +1,8 @@
+using System.Numerics;
 using Plinkara.Engine;
 using Plinkara.Engine.Audio;
 using Plinkara.Engine.Input;
+using Plinkara.Engine.UI;
 using Plinkara.Game.Services;
 using Plinkara.Game.State;
 using EngineAnimation = Plinkara.Engine.Animation.Animation;
@@ -33,6 +35,12 @@ public sealed class MenuUIManager : Component
     public bool adShow;
     /// <summary>The settings panel, when the scene has one (found by name when not set).</summary>
     public GameObject? settingsPanel;
+    /// <summary>The link buttons, each shown only while its address is set.</summary>
+    public GameObject? rateUsButton;
+    public GameObject? moreAppsButton;
+    public GameObject? privacyButton;
+    /// <summary>Reference pixels from one shown link button to the next along their row.</summary>
+    public float linkSpacing = 150f;
 
     public static MenuUIManager? instance;
 
@@ -58,7 +66,29 @@ public sealed class MenuUIManager : Component
             Shop?.ResetWeapon();
         }
         else playAnimation(mainMenuBg, null);
-        AdsManager.instance.Hide_mRecBanner();
+        var ads = AdsManager.instance;
+        ShowLinkButtons(ads);
+        ads.Hide_mRecBanner();
+    }
+
+    // A button with no address behind it would open nothing; the shown ones close up from the left.
+    private void ShowLinkButtons(AdsManager ads)
+    {
+        float x = 0f;
+        PlaceLink(rateUsButton, ads.rateUsLink, ref x);
+        PlaceLink(moreAppsButton, ads.moreAppsLink, ref x);
+        PlaceLink(privacyButton, ads.PrivacyPolicyURL, ref x);
+    }
+
+    private void PlaceLink(GameObject? button, string link, ref float x)
+    {
+        if (button == null) return;
+        bool set = StoreLinks.IsSet(link);
+        button.SetActive(set);
+        if (!set) return;
+        var rect = button.GetComponent<RectTransform>();
+        if (rect != null) rect.AnchoredPosition = new Vector2(x, rect.AnchoredPosition.Y);
+        x += linkSpacing;
     }
 
     public override void Update()

@@ -58,6 +58,7 @@ public sealed class SettingsMenu : Component
     public Text? resolutionText;
     public Text? vsyncText;
     public Text? frameCapText;
+    public Text? frameTimeText;
     public Text? displayNoteText;
     public Slider? masterSlider;
     public Text? masterText;
@@ -169,6 +170,8 @@ public sealed class SettingsMenu : Component
 
     public void ToggleVSync() => Change(v => v.VSync = !v.VSync);
 
+    public void ToggleShowFrameTime() => Change(v => v.ShowFrameTime = !v.ShowFrameTime);
+
     public void StepFrameCap(int step)
     {
         var caps = SettingsValues.FrameCaps;
@@ -196,7 +199,7 @@ public sealed class SettingsMenu : Component
         switch (page)
         {
             case 0:
-                Change(v => { v.WindowMode = d.WindowMode; v.Width = d.Width; v.Height = d.Height; v.VSync = d.VSync; v.FrameCap = d.FrameCap; });
+                Change(v => { v.WindowMode = d.WindowMode; v.Width = d.Width; v.Height = d.Height; v.VSync = d.VSync; v.FrameCap = d.FrameCap; v.ShowFrameTime = d.ShowFrameTime; });
                 break;
             case 1:
                 Change(v => { v.MasterVolume = d.MasterVolume; v.MusicVolume = d.MusicVolume; v.EffectsVolume = d.EffectsVolume; });
@@ -269,6 +272,7 @@ public sealed class SettingsMenu : Component
             Set(resolutionText, v.Width.ToString(CultureInfo.InvariantCulture) + " × " + v.Height.ToString(CultureInfo.InvariantCulture));
             Set(vsyncText, v.VSync ? "ON" : "OFF");
             Set(frameCapText, v.FrameCap <= 0 ? "UNLIMITED" : v.FrameCap.ToString(CultureInfo.InvariantCulture) + " FPS");
+            Set(frameTimeText, v.ShowFrameTime ? "ON" : "OFF");
             Set(displayNoteText, Settings.DisplayNote ?? (v.WindowMode == WindowMode.Borderless ? "Borderless fills the monitor at its own size." : ""));
             SetSlider(masterSlider, masterText, v.MasterVolume, Percent(v.MasterVolume));
             SetSlider(musicSlider, musicText, v.MusicVolume, Percent(v.MusicVolume));

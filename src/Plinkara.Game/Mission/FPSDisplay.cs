@@ -6,7 +6,9 @@ using Plinkara.Engine.UI;
 namespace Plinkara.Game.Mission;
 
 /// <summary>Shows the smoothed frame time and frame rate: as an immediate-mode label across the top
-/// of the screen, and in <see cref="fpsText"/> when the scene gives one.</summary>
+/// of the screen, and in <see cref="fpsText"/> when the scene gives one. Only while the player's
+/// settings ask for it (<see cref="Engine.Settings.SettingsValues.ShowFrameTime"/>): a readout
+/// over the counters is a developer's tool, not part of the game.</summary>
 public sealed class FPSDisplay : Component
 {
     public float deltaTime;
@@ -39,11 +41,15 @@ public sealed class FPSDisplay : Component
         if (!Append(buffer, ref n, " fps)")) return;
         var shown = buffer[..n];
         if (!shown.SequenceEqual(text)) text = Kept(shown);
-        if (fpsText != null) fpsText.Value = text;
+        if (fpsText != null) fpsText.Value = Showing ? text : "";
     }
+
+    /// <summary>True while the settings ask for the readout.</summary>
+    public bool Showing => Runtime.Settings.Values.ShowFrameTime;
 
     public override void OnGUI()
     {
+        if (!Showing) return;
         // A strip across the top, as tall as 2 % of the screen, with text of that size.
         int height = Runtime.UI.ScreenHeight * 2 / 100;
         Runtime.Gui.Label(this, new Rect(0f, 0f, Runtime.UI.ScreenWidth, height), text, height, TextAnchor.UpperLeft, LabelColor);

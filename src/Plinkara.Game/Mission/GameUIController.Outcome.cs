@@ -12,6 +12,12 @@ namespace Plinkara.Game.Mission;
 /// <summary>The mission's course: the start button, the end dialogue and the continue offers.</summary>
 public sealed partial class GameUIController
 {
+    /// <summary>Real seconds the end dialogue shows before a review is asked for, so the player
+    /// sees the result before the store's prompt covers it.</summary>
+    public const float ReviewDelaySeconds = 1f;
+
+    private bool reviewDue;
+
     /// <summary>The objective dialogue's start button.</summary>
     public void MissionStart()
     {
@@ -59,7 +65,16 @@ public sealed partial class GameUIController
         foreach (var mode in GameModes.All) Unlock(GameModes.UnlockKey(mode), mode);
 
         TelemonManager.instance?.AnalyticsLevelComplete(AnalyticsLabel, Constants.level);
-        if (Constants.level % 2 != 0) InAppReviewManager.instance.InAppReview();
+        // Asked once the end dialogue has shown, never over the last moment of play.
+        if (Constants.level % 2 != 0) reviewDue = true;
+    }
+
+    private IEnumerator AskForReview()
+    {
+        yield return Wait.RealSeconds(ReviewDelaySeconds);
+        // A player already on the way out gets no prompt over the loading screen.
+        if (loadingSince >= 0 || gameEndDialogue == null || !gameEndDialogue.ActiveSelf) yield break;
+        InAppReviewManager.instance.InAppReview();
     }
 
     private void Unlock(string key, string mode)
@@ -98,6 +113,12 @@ public sealed partial class GameUIController
             gameEndDialogue.SetActive(true);
             Time.TimeScale = 0f;
             AdsManager.instance.Show_mRecBanner();
+            ClearPopUps();
+            if (reviewDue)
+            {
+                reviewDue = false;
+                StartRoutine(AskForReview());
+            }
         }
         if (gameEndHeadingText != null)
         {

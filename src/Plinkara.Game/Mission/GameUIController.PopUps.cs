@@ -10,6 +10,12 @@ namespace Plinkara.Game.Mission;
 /// <summary>Score pop-ups: a broken target's coins and its +1 fly to the score and the counter.</summary>
 public sealed partial class GameUIController
 {
+    /// <summary>The log line (followed by the balance) that says a coin balance is on disk.</summary>
+    public const string CoinsWrittenLine = "coins written: ";
+
+    // Every pop-up still alive, so the end dialogue can clear them all, not only the last pair.
+    private readonly List<GameObject> popUps = new();
+
     /// <summary>A broken target's coins and, when its kind is an objective, its +1, both flying
     /// from where the target was seen to the score and to the counter.</summary>
     public void InstniateScore(int score, Transform targetPosition, string attackedObject)
@@ -36,10 +42,10 @@ public sealed partial class GameUIController
         Constants.coinsEarn += score;
         // Written at once, so no way out of the mission loses them.
         var prefs = Runtime.Preferences;
-        int total = prefs.GetInt(Constants.totalCoins) + score;
-        prefs.SetInt(Constants.totalCoins, total);
-        // After the write is committed: a log that says so is a promise the store keeps.
-        Runtime.Log.Info("coins written: " + total.ToString(CultureInfo.InvariantCulture));
+        // The line comes from the store once the balance is committed: a log that says so is a
+        // promise the store keeps, however long a locked or full disk delays it.
+        prefs.AnnounceCommits(Constants.totalCoins, CoinsWrittenLine);
+        prefs.SetInt(Constants.totalCoins, prefs.GetInt(Constants.totalCoins) + score);
         SetText(scoreText, NumberText.Of(Constants.coinsEarn));
         test = true;
 
@@ -50,10 +56,22 @@ public sealed partial class GameUIController
     private GameObject MakePopUp(Vector2 screenPoint, Transform? parent, string text)
     {
         var popUp = Runtime.Instantiate(scroreTextPrefab!, Vector3.Zero, Quaternion.Identity, parent);
+        popUps.RemoveAll(static p => !p.IsAlive);
+        popUps.Add(popUp);
         popUp.GetComponent<RectTransform>()?.SetScreenPosition(screenPoint);
         var label = popUp.GetComponentInChildren<Text>(true);
         if (label != null) label.Value = text;
         return popUp;
+    }
+
+    /// <summary>Removes every score pop-up: frozen under a paused game they would hang over the dialogue.</summary>
+    private void ClearPopUps()
+    {
+        for (int i = 0; i < popUps.Count; i++)
+            if (popUps[i].IsAlive) Destroy(popUps[i]);
+        popUps.Clear();
+        sc = null;
+        counter = null;
     }
 
     private Vector2 ScreenPointOf(Vector3 world)

@@ -72,6 +72,8 @@ public sealed partial class GameUIController : Component
     public Text? bottlesShotsCounter;
     public Text? ballsShotsCounter;
     public GameObject? fadeImage;
+    /// <summary>The end dialogue's rate button, shown only while the store page is set.</summary>
+    public GameObject? rateUsButton;
 
     /// <summary>Heading colours of the end dialogue: success and failure.</summary>
     public Color successColor = Color.FromHex("#46C46A");
@@ -97,7 +99,9 @@ public sealed partial class GameUIController : Component
         Runtime.Log.Info(Constants.gunName ?? "Null");
         TelemonManager.instance?.AnalyticsLevelStart(AnalyticsLabel, Constants.level);
         Time.TimeScale = 0f;
-        AdsManager.instance.Hide_mRecBanner();
+        var ads = AdsManager.instance;
+        rateUsButton?.SetActive(StoreLinks.IsSet(ads.rateUsLink));
+        ads.Hide_mRecBanner();
     }
 
     public override void Update()

@@ -14,7 +14,7 @@ public sealed class LevelLoadFade : Component
 {
     /// <summary>Layer the fade object is put on while it shows.</summary>
     public const int FadeLayer = 14;
-    /// <summary>A fade-in holds the screen covered this long (game time) after the level has loaded.</summary>
+    /// <summary>A fade-in holds the screen covered this long (real time) after the level has loaded.</summary>
     public const float LoadHoldSeconds = 0.8f;
 
     /// <summary>The full-screen fade object, active only while a fade runs. Not this component's
@@ -32,12 +32,14 @@ public sealed class LevelLoadFade : Component
     public override void Awake()
     {
         // The fade belongs to the scene, so its creation is the level's load.
-        loadedAt = Time.Time;
+        loadedAt = Time.UnscaledTime;
     }
 
     /// <summary>
     /// Fades the screen from <paramref name="color"/> to clear over <paramref name="fadeLength"/>
-    /// seconds of game time when <paramref name="fadeIn"/> is set, or from clear to it when not.
+    /// seconds when <paramref name="fadeIn"/> is set, or from clear to it when not. The fade-in runs
+    /// in real time, so it is over while the briefing still holds game time still; the fade-out
+    /// runs in game time and stands still under a pause.
     /// </summary>
     public void FadeAndLoadLevel(Color color, float fadeLength, bool fadeIn)
     {
@@ -59,9 +61,9 @@ public sealed class LevelLoadFade : Component
         float elapsed = 0f;
         while (elapsed < fadeLength)
         {
-            if (Time.Time - loadedAt > LoadHoldSeconds)
+            if (Time.UnscaledTime - loadedAt > LoadHoldSeconds)
             {
-                elapsed += Time.DeltaTime;
+                elapsed += Time.UnscaledDeltaTime;
                 SetAlpha(InverseLerp(fadeLength, 0f, elapsed, fadeLength));
             }
             yield return null;

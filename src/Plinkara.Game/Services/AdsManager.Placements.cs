@@ -11,6 +11,43 @@ public sealed partial class AdsManager
 {
     private static readonly Color Transparent = new(0f, 0f, 0f, 0f);
 
+    // A background panel shows only behind an ad that has filled: with nothing to show, an empty
+    // box would sit on the screen. The banner unit on show, or null; and the units that have an ad.
+    private string? bannerOnShow;
+    private bool mRecWanted;
+    private readonly HashSet<string> filledUnits = new(StringComparer.Ordinal);
+    private bool fillHandlersAdded;
+
+    /// <summary>Listens for the banner and medium-rectangle loads that decide the backgrounds.</summary>
+    private void WatchFill()
+    {
+        if (fillHandlersAdded || Platform == null) return;
+        fillHandlersAdded = true;
+        Platform.BannerLoaded += OnViewFilled;
+        Platform.MRecLoaded += OnViewFilled;
+    }
+
+    private void StopWatchingFill()
+    {
+        if (!fillHandlersAdded || Platform == null) return;
+        fillHandlersAdded = false;
+        Platform.BannerLoaded -= OnViewFilled;
+        Platform.MRecLoaded -= OnViewFilled;
+    }
+
+    // A later failed refresh leaves the last ad up, so a unit once filled stays filled.
+    private void OnViewFilled(string adUnitId, AdInfo info)
+    {
+        filledUnits.Add(adUnitId);
+        ShowBackgrounds();
+    }
+
+    private void ShowBackgrounds()
+    {
+        SetBackground(bannerBack, bannerOnShow != null && filledUnits.Contains(bannerOnShow));
+        SetBackground(mRecBack, mRecWanted && filledUnits.Contains(veltro_mRecBanner_Id));
+    }
+
     public void Initialize_Banner()
     {
         Logs("Initialize Veltro Banner At Adsmanager");
@@ -45,14 +82,16 @@ public sealed partial class AdsManager
         Logs("Show Veltro Banner At Adsmanager");
         Platform.ShowBanner(veltro_Banner_Id[index]);
         Impression("Banner");
-        SetBackground(bannerBack, true);
+        bannerOnShow = veltro_Banner_Id[index];
+        ShowBackgrounds();
     }
 
     public void HideBanner()
     {
         Logs("Hide Veltro Banner At Adsmanager");
         if (veltro_Banner_Id.Length > 0) Platform.HideBanner(veltro_Banner_Id[0]);
-        SetBackground(bannerBack, false);
+        bannerOnShow = null;
+        ShowBackgrounds();
     }
 
     public void HideBanner(int index)
@@ -64,7 +103,8 @@ public sealed partial class AdsManager
             return;
         }
         Platform.HideBanner(veltro_Banner_Id[index]);
-        SetBackground(bannerBack, false);
+        bannerOnShow = null;
+        ShowBackgrounds();
     }
 
     public void HideAllBanner()
@@ -73,7 +113,8 @@ public sealed partial class AdsManager
         for (int i = 0; i < veltro_Banner_Id.Length; i++)
         {
             Platform.HideBanner(veltro_Banner_Id[i]);
-            SetBackground(bannerBack, false);
+            bannerOnShow = null;
+            ShowBackgrounds();
         }
     }
 
@@ -118,7 +159,8 @@ public sealed partial class AdsManager
         Platform.ShowMRec(veltro_mRecBanner_Id);
         MRecShowing = true;
         Impression("MRect");
-        SetBackground(mRecBack, true);
+        mRecWanted = true;
+        ShowBackgrounds();
         HideBanner();
     }
 
@@ -128,7 +170,8 @@ public sealed partial class AdsManager
         Logs("Hide Veltro mRecBanner At Adsmanager");
         Platform.HideMRec(veltro_mRecBanner_Id);
         MRecShowing = false;
-        SetBackground(mRecBack, false);
+        mRecWanted = false;
+        ShowBackgrounds();
         ShowBanner();
     }
 

@@ -43,7 +43,7 @@ public sealed partial class AdsManager : Component
     public AdViewPosition veltro_mRecBanner_Position = AdViewPosition.CenterLeft;
     public string rateUsLink = "";
     public string moreAppsLink = "";
-    public string PrivacyPolicyURL = StoreLinks.DefaultPrivacyPolicyUrl;
+    public string PrivacyPolicyURL = "";
     public bool didBecomeUnfocused;
     /// <summary>The monotonic clock's reading at the latest focus loss.</summary>
     public double timeAppBecameUnfocused;
@@ -110,6 +110,7 @@ public sealed partial class AdsManager : Component
     public override void Start()
     {
         if (Instance != this) return;
+        WatchFill();
         if (CheckInternetStatus())
         {
             Logs("internet available load ads now");
@@ -341,5 +342,6 @@ public sealed partial class AdsManager : Component
         if (Platform == null) return;
         if (initialisedHandlerAdded) Platform.Initialized -= OnSdkInitialized;
         if (appOpenHandlerAdded) Platform.AppOpenHidden -= OnAppOpenDismissedEvent;
+        StopWatchingFill();
     }
 }

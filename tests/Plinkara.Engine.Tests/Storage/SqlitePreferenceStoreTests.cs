@@ -7,6 +7,7 @@ namespace Plinkara.Engine.Tests.Storage;
 public sealed class SqlitePreferenceStoreTests : IDisposable
 {
     private static readonly DateTime Stamp = new(2024, 5, 6, 7, 8, 9);
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
     private const string AsideSuffix = ".corrupt-20240506-070809";
 
     private readonly TempFolder temp = new();
@@ -84,11 +85,13 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         {
             store.SetInt("coins", 1);
             store.SetInt("old", 1);
+            Assert.True(store.Flush(Wait));
             using var other = new SqliteConnection($"Data Source={path};Pooling=False");
             other.Open();
             Run(other, "DROP TABLE prefs");
 
             store.SetInt("coins", 2);
+            Assert.False(store.Flush(TimeSpan.FromMilliseconds(200)));
             Assert.False(store.IsPersistent);
             Assert.NotNull(store.SaveProblem);
             store.SetString("gun", "Rifle");
@@ -96,6 +99,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 
             Run(other, schema);
             store.SetFloat("sensitivity", 0.5f);
+            Assert.True(store.Flush(Wait));
             Assert.True(store.IsPersistent);
             Assert.Null(store.SaveProblem);
         }

@@ -114,6 +114,7 @@ public class NavigationTests
         var (scene, grid) = Grid();
         scene.UI.SetFocus(grid[0, 0]);
         scene.UI.MoveFocus(NavigationDirection.Right);
+        scene.UI.PointerMove(new Vector2(20f, 600f));
         scene.UI.PointerMove(new Vector2(450f, 300f));
         Assert.Same(grid[2, 1], scene.UI.Focused);
         Assert.False(scene.UI.IsNavigating);

@@ -66,6 +66,7 @@ public class PointerTests
         scene.UI.Clicked += clicked.Add;
         button.OnClick.AddListener(() => listener++);
 
+        scene.UI.PointerMove(new(10, 10)); // the pointer comes in beside the button and moves onto it
         scene.UI.PointerMove(new(150, 120));
         Assert.Same(button, scene.UI.Hovered);
         Assert.Equal(SelectionState.Highlighted, button.State);

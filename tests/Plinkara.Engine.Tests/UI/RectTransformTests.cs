@@ -43,6 +43,24 @@ public class RectTransformTests
         Assert.Equal(expected, scene.Canvas.ScaleFactor, 4);
     }
 
+    [Theory]
+    [InlineData(ScreenMatchMode.Expand, 1024, 768, 0.8f, 1280f, 960f)] // 4:3 adds height
+    [InlineData(ScreenMatchMode.Expand, 2560, 1080, 1.5f, 1706.667f, 720f)] // 21:9 adds width
+    [InlineData(ScreenMatchMode.Expand, 3840, 2160, 3f, 1280f, 720f)]
+    [InlineData(ScreenMatchMode.Shrink, 1024, 768, 1.0666667f, 960f, 720f)]
+    [InlineData(ScreenMatchMode.Shrink, 2560, 1080, 2f, 1280f, 540f)]
+    public void ScaleFactor_ExpandOrShrink_KeepsTheReferenceInsideOrAroundTheScreen(ScreenMatchMode mode, int width, int height, float scale, float refWidth, float refHeight)
+    {
+        var scene = new UiTestScene(width, height);
+        scene.Canvas.MatchMode = mode;
+        Assert.Equal(scale, scene.Canvas.ScaleFactor, 4);
+        Assert.Equal(refWidth, scene.Canvas.Size.X, 2);
+        Assert.Equal(refHeight, scene.Canvas.Size.Y, 2);
+        // An edge-anchored rectangle follows the new scale at once.
+        var corner = scene.Box("Corner", new(20, 10), new(100, 50)).GetComponent<RectTransform>()!;
+        AssertRect(new(20 * scale, 10 * scale, 100 * scale, 50 * scale), corner.ScreenRect);
+    }
+
     [Fact]
     public void ScreenRect_ParentMovesOrScalesOrScreenResizes_ChildFollows()
     {

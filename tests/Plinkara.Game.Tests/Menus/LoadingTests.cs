@@ -1,7 +1,9 @@
 using Plinkara.Content.Scenes;
+using Plinkara.Engine;
 using Plinkara.Engine.UI;
 using Plinkara.Game.Menus;
 using Plinkara.Game.State;
+using Plinkara.Game.Tests.Mission;
 
 namespace Plinkara.Game.Tests.Menus;
 
@@ -42,5 +44,53 @@ public class LoadingTests
         loading.Host.StepSeconds(4.5f);
         Assert.NotEqual(first, hint.Value);
         Assert.Contains(hint.Value, LoadingScene.Hints);
+    }
+
+    // What the player sees of a loading screen: every element's place, size and colours, and its
+    // text where the text is the same whatever is loading.
+    private static List<string> Look(GameObject screen)
+    {
+        var lines = new List<string>();
+        void Walk(Transform t, string path)
+        {
+            var go = t.GameObject;
+            var rect = go.GetComponent<RectTransform>();
+            string line = path + " " + rect?.AnchorMin + rect?.AnchorMax + rect?.AnchoredPosition + rect?.SizeDelta;
+            if (go.GetComponent<Image>() is { } image) line += " image " + image.Color;
+            if (go.GetComponent<Text>() is { } text)
+                line += $" text {text.FontSize} {text.Color} {text.Bold}" + (go.Name is "Status" or "Hint" or "Percent" ? "" : " " + text.Value);
+            lines.Add(line);
+            foreach (var child in t.Children) Walk(child, path + "/" + child.GameObject.Name);
+        }
+        Walk(screen.Transform, "");
+        return lines;
+    }
+
+    [Fact]
+    public void LoadingScreens_AppStartIntoAMissionAndOutOfIt_LookTheSame()
+    {
+        var start = MenuFixture.Load(scene: GameScenes.Loading);
+        var atStart = start.Object("loadingScene");
+        Assert.True(atStart.ActiveInHierarchy);
+        var look = Look(atStart);
+
+        var menu = MenuFixture.Load();
+        menu.Click("PlayMainMenu");
+        menu.Click("PlayModeSelction");
+        menu.Click("nextButton");
+        menu.Click("playButton");
+        var intoMission = menu.Object("loading");
+        Assert.True(intoMission.ActiveInHierarchy);
+        Assert.Equal(look, Look(intoMission));
+
+        var mission = MissionScene.Running();
+        mission.Hud.Home();
+        mission.Step();
+        var outOfMission = mission.Object("loadingScreen");
+        Assert.True(outOfMission.ActiveInHierarchy);
+        Assert.Equal(look, Look(outOfMission));
+        // The bar moves in each: the percentage follows whoever fills it.
+        mission.Step((int)(2f / MissionScene.Frame));
+        Assert.NotEqual("0%", outOfMission.Transform.Find("Percent")!.GameObject.GetComponent<Text>()!.Value);
     }
 }

@@ -30,13 +30,14 @@ internal sealed class MenuFixture
     public AdsManager Ads => AdsManager.instance;
 
     /// <summary>Loads "Menu" and runs until its opening panel has slid in.</summary>
-    public static MenuFixture Load(Action<IPreferenceStore>? store = null, Action? state = null, string scene = GameScenes.Menu, float? handOver = null, bool settle = true)
+    public static MenuFixture Load(Action<IPreferenceStore>? store = null, Action? state = null, string scene = GameScenes.Menu, float? handOver = null, bool settle = true, StoreLinks? links = null)
     {
         Constants.ResetToStartValues();
         state?.Invoke();
         var prefs = new MemoryPreferenceStore();
         store?.Invoke(prefs);
         var host = new HeadlessHost(new RuntimeOptions { ThrowOnComponentException = true, Preferences = prefs }, Frame);
+        if (links != null) host.Runtime.Services.Set(links);
         GameScenes.Register(host.Runtime, handOver);
         host.Runtime.MakeCurrent();
         Assert.True(host.LoadScene(scene));

@@ -63,14 +63,11 @@ public class MenuPanelTests
             menu.Settle();
         }
 
-        // The first key shows the focus on the main panel's play button; Enter presses it.
-        Press(InputSystem.NavigateDownName);
+        // The focus opens on the main panel's play button; Enter presses it.
         Assert.Equal("PlayMainMenu", menu.Runtime.UI.Focused?.GameObject.Name);
         Press(InputSystem.SubmitName);
         Assert.True(menu.OnScreen("modeSelectionBg"));
-        // The focus followed to the new panel's forward button; left of it lies a mode card.
-        Assert.Equal("PlayModeSelction", menu.Runtime.UI.Focused?.GameObject.Name);
-        Press(InputSystem.NavigateUpName);
+        // The focus followed to the new panel's mode in force.
         Assert.Equal(GameModes.Challenging, menu.Runtime.UI.Focused?.GameObject.Name);
         Press(InputSystem.NavigateLeftName);
         Press(InputSystem.NavigateLeftName);
@@ -174,6 +171,36 @@ public class MenuPanelTests
         Assert.Equal(6, Constants.level);
     }
 
+    [Theory]
+    [InlineData(GameModes.Easy, 1, 1)]
+    [InlineData(GameModes.Hard, 4, 6)]
+    [InlineData(GameModes.Hard, 6, 6)]
+    [InlineData(GameModes.Challenging, 20, 21)]
+    public void PlayInTheShop_AfterGunsFromTheEndDialogue_StartsTheLevelJustPlayed(string mode, int level, int unlocked)
+    {
+        var menu = MenuFixture.Load(
+            prefs =>
+            {
+                prefs.SetInt(Constants.selectedGun, 0);
+                prefs.SetInt(PreferancesSetting.GunKey(0), 1);
+                prefs.SetInt(Constants.LastLevelUnLockEasyMode, 1);
+                prefs.SetInt(Constants.LastLevelUnLockHardMode, mode == GameModes.Hard ? unlocked : 1);
+                prefs.SetInt(Constants.LastLevelUnLockChallengingMode, mode == GameModes.Challenging ? unlocked : 1);
+            },
+            () =>
+            {
+                Constants.gunSelectionPressed = true;
+                Constants.selectedMode = mode;
+                Constants.level = level;
+            });
+        AssertOnlyOnScreen(menu, "gunSelectionBg");
+        menu.Click("playButton");
+        Assert.True(menu.Levels.IsStarting);
+        Assert.True(menu.Host.StepUntil(() => menu.Runtime.Scenes.ActiveScene.Name == GameScenes.GamePlay, 400));
+        Assert.Equal(mode, Constants.selectedMode);
+        Assert.Equal(level, Constants.level);
+    }
+
     [Fact]
     public void ForestGP_LoadsNoSceneThatIsNotInTheBuild()
     {
@@ -196,10 +223,29 @@ public class MenuPanelTests
         Assert.Contains(menu.Host.Capture.Lines, l => l.Message.Contains("'EasyMode' couldn't be loaded"));
     }
 
+    [Theory]
+    [InlineData("", "", "", "")]
+    [InlineData("https://store.example/rate", "", "", "RateUs")]
+    [InlineData("", "https://store.example/more", "https://studio.example/privacy", "MoreApps openprivacy")]
+    [InlineData("https://store.example/rate", "  ", "https://studio.example/privacy", "RateUs openprivacy")]
+    [InlineData("https://store.example/rate", "https://store.example/more", "https://studio.example/privacy", "RateUs MoreApps openprivacy")]
+    public void LinkButtons_ShowOnlyWithAnAddressAndCloseUpFromTheLeft(string rate, string more, string privacy, string shown)
+    {
+        var menu = MenuFixture.Load(links: new StoreLinks { RateUs = rate, MoreApps = more, PrivacyPolicy = privacy });
+        var expected = shown.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var name in new[] { "RateUs", "MoreApps", "openprivacy" })
+            Assert.Equal(expected.Contains(name), menu.Showing(name));
+        for (int i = 0; i < expected.Length; i++)
+        {
+            var rect = menu.Object(expected[i]).GetComponent<Plinkara.Engine.UI.RectTransform>()!;
+            Assert.Equal(i * menu.Menu.linkSpacing, rect.AnchoredPosition.X);
+        }
+    }
+
     [Fact]
     public void LinkButtons_GoThroughTheAdManager()
     {
-        var menu = MenuFixture.Load();
+        var menu = MenuFixture.Load(links: new StoreLinks { RateUs = "https://store.example/rate", MoreApps = "https://store.example/more", PrivacyPolicy = "https://studio.example/privacy" });
         menu.Click("RateUs");
         menu.Click("MoreApps");
         menu.Click("openprivacy");

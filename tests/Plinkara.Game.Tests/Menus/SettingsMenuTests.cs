@@ -115,7 +115,11 @@ public class SettingsMenuTests
         Assert.False(settings.Values.VSync);
         menu.Click("resolutionNext");
         Assert.Equal(settings.Resolutions[1], new Resolution(settings.Values.Width, settings.Values.Height));
-        Assert.True(settings.Saves >= 5);
+        Assert.Equal("OFF", Panel(menu).frameTimeText!.Value);
+        menu.Click("showFrameTime");
+        Assert.True(settings.Values.ShowFrameTime);
+        Assert.Equal("ON", Panel(menu).frameTimeText!.Value);
+        Assert.True(settings.Saves >= 6);
 
         menu.Click("lookTab");
         menu.Click("invertLookNext");
@@ -167,12 +171,10 @@ public class SettingsMenuTests
     }
 
     [Fact]
-    public void Keyboard_ArrowsReachTheFirstControl_AndMoveASlider()
+    public void Keyboard_FocusOpensOnThePagesFirstControl_AndArrowsMoveASlider()
     {
         var menu = Open("audioTab");
         var ui = menu.Runtime.UI;
-        menu.Runtime.Input.PressVirtualButton(InputSystem.NavigateDownName);
-        menu.Host.Step(2);
         Assert.Equal(Panel(menu).masterSlider, ui.Focused);
         menu.Runtime.Input.PressVirtualButton(InputSystem.NavigateLeftName);
         menu.Host.Step(2);

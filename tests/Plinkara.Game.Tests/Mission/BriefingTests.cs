@@ -1,4 +1,5 @@
 using Plinkara.Engine.Physics;
+using Plinkara.Engine.UI;
 using Plinkara.Game.Mission;
 using Plinkara.Game.Player;
 using Plinkara.Game.State;
@@ -18,6 +19,29 @@ public sealed class BriefingTests
         Assert.False(scene.Showing("loadingScreen"));
         Assert.Equal(0, Constants.coinsEarn);
         Assert.False(Constants.MissionStart);
+    }
+
+    [Fact]
+    public void Briefing_ReadForAFewSeconds_ShowsTheLevelAndStartRevealsItAtOnce()
+    {
+        var scene = MissionScene.Load();
+        var cover = scene.Object("LevelLoadFadeobj");
+        var fade = scene.Object("fadeImage").GetComponent<CanvasGroup>()!;
+        // Covered while the level settles, in real time: the briefing holds game time still.
+        Assert.True(cover.ActiveSelf);
+
+        scene.Step((int)(3f / MissionScene.Frame));
+        Assert.Equal(0f, scene.TimeScale);
+        Assert.False(cover.ActiveSelf);
+        Assert.Equal(0f, fade.Alpha);
+
+        scene.Click("MissionStart");
+        scene.Step();
+        Assert.False(cover.ActiveSelf);
+        // No darker than the briefing's own shade, and clear a moment later.
+        Assert.True(fade.Alpha <= 0.35f, $"the view is covered at {fade.Alpha} after START");
+        scene.StepGameSeconds(0.5f);
+        Assert.Equal(0f, fade.Alpha);
     }
 
     [Theory]

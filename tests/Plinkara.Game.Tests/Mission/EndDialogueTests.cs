@@ -34,6 +34,22 @@ public sealed class EndDialogueTests
         Assert.Contains("Show_mRecBanner", scene.Ads.Requests);
     }
 
+    [Theory]
+    [InlineData("", false)]
+    [InlineData(" ", false)]
+    [InlineData("https://store.example/plinkara", true)]
+    public void EndDialogue_RateButton_ShowsOnlyWithAStorePage(string rateLink, bool shown)
+    {
+        var scene = MissionScene.Running("EasyMode", 1, rt => rt.Services.Set(new StoreLinks { RateUs = rateLink }));
+        Constants.FruitShotsCounter = 5;
+        scene.Hud.MissionDone();
+        scene.StepGameSeconds(1f);
+        scene.Step();
+
+        Assert.True(scene.Showing("gameEndDialogue"));
+        Assert.Equal(shown, scene.Showing("RateUs"));
+    }
+
     [Fact]
     public void MissionDone_ObjectivesUnmet_FailsAfterTwoGameSecondsWithRetryInNextsPlace()
     {
@@ -163,7 +179,7 @@ public sealed class EndDialogueTests
     [InlineData(1, 1)]
     [InlineData(2, 0)]
     [InlineData(7, 1)]
-    public void MissionDone_Completed_AsksForReviewOnOddLevelsOnly(int level, int requests)
+    public void MissionDone_Completed_AsksForReviewOnOddLevelsOnlyOnceTheEndDialogueHasShown(int level, int requests)
     {
         var scene = MissionScene.Running("EasyMode", level);
         Constants.FruitShotsCounter = Constants.requiredfruitShots;
@@ -171,8 +187,47 @@ public sealed class EndDialogueTests
         Constants.BottleShotsCounter = Constants.requiredBottleShots;
 
         scene.Hud.MissionDone();
+        scene.StepGameSeconds(1f);
+        scene.Step();
+        Assert.True(scene.Showing("gameEndDialogue"));
+        // The player sees the result first: no prompt over the last moment of play or the dialogue's first second.
+        scene.Step((int)(0.9f / MissionScene.Frame));
+        Assert.Equal(0, InAppReviewManager.instance.RequestsSent);
 
+        scene.Step((int)(0.2f / MissionScene.Frame));
         Assert.Equal(requests, InAppReviewManager.instance.RequestsSent);
+    }
+
+    [Fact]
+    public void MissionDone_LeftBeforeTheReviewMoment_AsksForNoReview()
+    {
+        var scene = MissionScene.Running("EasyMode", 1);
+        Constants.FruitShotsCounter = 5;
+        scene.Hud.MissionDone();
+        scene.StepGameSeconds(1f);
+        scene.Step();
+        scene.Click("nextButton");
+        scene.Step((int)(2f / MissionScene.Frame));
+
+        Assert.Equal(0, InAppReviewManager.instance.RequestsSent);
+    }
+
+    [Fact]
+    public void EndDialogue_Opens_ClearsEveryScorePopUp()
+    {
+        var scene = MissionScene.Running("EasyMode", 1);
+        var target = scene.Object("timerText").Transform;
+        scene.Hud.InstniateScore(10, target, "Fruit");
+        scene.StepGameSeconds(0.5f);
+        scene.Hud.InstniateScore(10, target, "Fruit");
+        var popUps = scene.Hud.playerControls!.Transform.Children.Count;
+        Constants.FruitShotsCounter = 5;
+        scene.Hud.MissionDone();
+        scene.StepGameSeconds(1f);
+        scene.Step(2);
+
+        Assert.True(scene.Showing("gameEndDialogue"));
+        Assert.Equal(popUps - 4, scene.Hud.playerControls.Transform.Children.Count);
     }
 
     [Fact]

@@ -1,5 +1,8 @@
+using Microsoft.Data.Sqlite;
 using Plinkara.Content.Scenes;
+using Plinkara.Engine.Diagnostics;
 using Plinkara.Engine.Hosting;
+using Plinkara.Engine.Storage;
 using Plinkara.Game.Mission;
 using Plinkara.Game.State;
 
@@ -123,6 +126,41 @@ public sealed class LeavingTests
         scene.Click("Home");
         StepThroughLoading(scene, GameScenes.Menu);
         Assert.Equal(130, scene.Runtime.Preferences.GetInt(Constants.totalCoins));
+    }
+
+    [Fact]
+    public void ScorePopUp_StoreLockedByAnotherProgram_CoinsWrittenIsLoggedOnlyOnceCommitted()
+    {
+        using var dir = new Plinkara.Game.Tests.Services.TempFolder();
+        var path = dir.File(SqlitePreferenceStore.DefaultFileName);
+        var log = new DebugLog();
+        var capture = new CaptureLogSink();
+        log.AddSink(capture);
+        using var store = SqlitePreferenceStore.Open(path, log);
+        var scene = MissionScene.Running("EasyMode", 1, preferences: store);
+        var fruit = scene.Level("EasyMode", 1).Transform.FindDeep("Fruit")!;
+        string[] Written() => capture.Lines.Where(l => l.Message.StartsWith(GameUIController.CoinsWrittenLine, StringComparison.Ordinal)).Select(l => l.Message).ToArray();
+
+        using (var other = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            other.Open();
+            using (var begin = other.CreateCommand())
+            {
+                begin.CommandText = "BEGIN IMMEDIATE";
+                begin.ExecuteNonQuery();
+            }
+            scene.Hud.InstniateScore(10, fruit, "Fruit");
+            scene.Step();
+            Assert.False(store.Flush(TimeSpan.FromMilliseconds(300)));
+            // The balance is there for the game to read, but the log does not claim it is saved.
+            Assert.Equal(10, store.GetInt(Constants.totalCoins));
+            Assert.Empty(Written());
+        }
+
+        // The lock is gone: the next retry commits the balance, and only then is it logged.
+        scene.Host.StepSeconds((float)SqlitePreferenceStore.RetrySeconds + 0.5f);
+        Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal(new[] { GameUIController.CoinsWrittenLine + "10" }, Written());
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Plinkara.Content.Scenes;
 using Plinkara.Engine;
 using Plinkara.Engine.Hosting;
 using Plinkara.Engine.Input;
+using Plinkara.Engine.Storage;
 using Plinkara.Engine.UI;
 using Plinkara.Game.Mission;
 using Plinkara.Game.Services;
@@ -25,12 +26,12 @@ internal sealed class MissionScene
 
     /// <summary>Loads "GamePlay" for <paramref name="mode"/> and <paramref name="level"/> and runs
     /// its first frame: the briefing is up.</summary>
-    public static MissionScene Load(string mode = "EasyMode", int level = 1, Action<Runtime>? beforeLoad = null)
+    public static MissionScene Load(string mode = "EasyMode", int level = 1, Action<Runtime>? beforeLoad = null, IPreferenceStore? preferences = null)
     {
         ResetGameState();
         Constants.selectedMode = mode;
         Constants.level = level;
-        var host = new HeadlessHost(new RuntimeOptions { ThrowOnComponentException = true }, Frame);
+        var host = new HeadlessHost(new RuntimeOptions { ThrowOnComponentException = true, Preferences = preferences }, Frame);
         GameScenes.Register(host.Runtime);
         host.Runtime.MakeCurrent();
         beforeLoad?.Invoke(host.Runtime);
@@ -40,9 +41,9 @@ internal sealed class MissionScene
     }
 
     /// <summary>Loads the scene and presses the objective dialogue's start button.</summary>
-    public static MissionScene Running(string mode = "EasyMode", int level = 1, Action<Runtime>? beforeLoad = null)
+    public static MissionScene Running(string mode = "EasyMode", int level = 1, Action<Runtime>? beforeLoad = null, IPreferenceStore? preferences = null)
     {
-        var scene = Load(mode, level, beforeLoad);
+        var scene = Load(mode, level, beforeLoad, preferences);
         scene.Click("MissionStart");
         return scene;
     }

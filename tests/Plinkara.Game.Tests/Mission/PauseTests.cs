@@ -231,7 +231,10 @@ public sealed class PauseTests
     public void BackKey_UnderTheReviewPrompt_LeavesThePromptUpAndTheMissionUnpaused()
     {
         var scene = MissionScene.Running(beforeLoad: rt =>
-            rt.Services.Set<IReviewStore>(new LocalReviewStore(rt, new MemoryReviewState())));
+        {
+            rt.Services.Set<IReviewStore>(new LocalReviewStore(rt, new MemoryReviewState()));
+            rt.Services.Set(new StoreLinks { RateUs = "https://store.example/plinkara" });
+        });
         InAppReviewManager.instance.isEnable = true;
         InAppReviewManager.instance.InAppReview();
         scene.Step(3);

@@ -51,10 +51,18 @@ public sealed class SmallEffectsTests
         Assert.Equal(spinnerAt, spinner.Transform.LocalRotation);
     }
 
+    private static void ShowFrameTime(Runtime rt, bool on)
+    {
+        var v = rt.Settings.Values.Clone();
+        v.ShowFrameTime = on;
+        rt.Settings.Apply(v);
+    }
+
     [Fact]
     public void FpsDisplay_SteadyFiftyFramesPerSecond_SettlesAndStaysWhilePaused()
     {
         var host = new HeadlessHost(new RuntimeOptions { ThrowOnComponentException = true }, 0.02f);
+        ShowFrameTime(host.Runtime, true);
         var go = new GameObject(host.Runtime, "Fps");
         var display = go.AddComponent<FPSDisplay>();
         display.fpsText = go.AddComponent<Text>();
@@ -75,6 +83,7 @@ public sealed class SmallEffectsTests
         var host = new HeadlessHost(new RuntimeOptions { ThrowOnComponentException = true }, 0.02f);
         var rt = host.Runtime;
         rt.UI.SetScreenSize(width, height);
+        ShowFrameTime(rt, true);
         var display = new GameObject(rt, "Fps").AddComponent<FPSDisplay>();
         host.Step(300);
 
@@ -90,6 +99,31 @@ public sealed class SmallEffectsTests
         // Each draw lists the frame's labels afresh.
         rt.DrawGui();
         Assert.Single(rt.Gui.Labels);
+    }
+
+    [Fact]
+    public void FpsDisplay_ByDefault_ShowsNothingTillTheSettingAsks()
+    {
+        var host = new HeadlessHost(new RuntimeOptions { ThrowOnComponentException = true }, 0.02f);
+        var rt = host.Runtime;
+        var go = new GameObject(rt, "Fps");
+        var display = go.AddComponent<FPSDisplay>();
+        display.fpsText = go.AddComponent<Text>();
+        host.Step(10);
+        rt.DrawGui();
+        Assert.Empty(rt.Gui.Labels);
+        Assert.Equal("", display.fpsText.Value);
+
+        ShowFrameTime(rt, true);
+        host.Step();
+        rt.DrawGui();
+        Assert.Single(rt.Gui.Labels);
+        Assert.EndsWith("fps)", display.fpsText.Value);
+
+        ShowFrameTime(rt, false);
+        host.Step();
+        rt.DrawGui();
+        Assert.Empty(rt.Gui.Labels);
     }
 
     [Fact]

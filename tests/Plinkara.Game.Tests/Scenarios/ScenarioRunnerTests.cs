@@ -84,6 +84,22 @@ public class ScenarioRunnerTests
         return runner;
     }
 
+    [Theory]
+    [InlineData("""[]""", "Pistol", 0)]
+    [InlineData("""{"setup": {"prefs": {"totalCoins": 500}}, "steps": []}""", "Pistol", 500)]
+    [InlineData("""{"setup": {"prefs": {"selectedGun": 3, "Gun3": 1}}, "steps": []}""", "Shotgun", 0)]
+    public void StraightIntoAMission_CarriesTheGunAPlayerHasAndKeepsWhatTheSetupWrote(string script, string gun, int coins)
+    {
+        var runner = Play(script);
+        runner.Run([ScenarioStep.Click("MissionStart"), ScenarioStep.WaitFrames(50)]);
+        Assert.Empty(runner.Errors);
+
+        var weapons = runner.Runtime.FindObjectOfType<Plinkara.Game.Player.PlayerWeapons>()!;
+        Assert.Equal(gun, weapons.CurrentWeapon!.GameObject.Name);
+        Assert.Equal(coins, runner.Runtime.Preferences.GetInt(Constants.totalCoins));
+        if (gun == "Pistol") Assert.Equal(1, runner.Runtime.Preferences.GetInt(Constants.Gun0));
+    }
+
     [Fact]
     public void StartAndCountDown_ReportShowsDialoguesTextsAndClock()
     {

@@ -33,6 +33,9 @@ public class AdLayoutTests
     [InlineData(1920, 1080, 96f)]
     [InlineData(1600, 900, 120f)]
     [InlineData(2560, 1440, 192f)]
+    [InlineData(1024, 768, 96f)]
+    [InlineData(1280, 1024, 96f)]
+    [InlineData(2560, 1080, 96f)]
     public void BannerAndMRec_LeaveTheHudAndEveryDialogueClear(int width, int height, float dpi)
     {
         var scene = MissionScene.Running();
@@ -59,6 +62,9 @@ public class AdLayoutTests
     [Theory]
     [InlineData(1280, 720, 96f)]
     [InlineData(1920, 1080, 96f)]
+    [InlineData(1024, 768, 96f)]
+    [InlineData(1280, 1024, 96f)]
+    [InlineData(2560, 1080, 96f)]
     public void MenuPanels_LeaveTheBannerClear(int width, int height, float dpi)
     {
         var s = AdScene.Start(scene: GameScenes.Menu);

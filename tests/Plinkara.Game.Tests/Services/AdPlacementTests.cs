@@ -39,6 +39,32 @@ public class AdPlacementTests
     }
 
     [Fact]
+    public void Backgrounds_WithNoFill_StayHiddenTillAnAdFills()
+    {
+        var s = Ready(configure: a =>
+        {
+            a.Local.Settings = new LocalAdSettings { Fill = 0f };
+            a.Ads.sceneLoadDelayTime = 1000f; // the menu's arrival would hide the medium rectangle
+        });
+        s.Ads.ShowBanner();
+        Assert.False(s.Ads.bannerBack!.ActiveSelf);
+        s.Ads.Show_mRecBanner();
+        Assert.False(s.Ads.mRecBack!.ActiveSelf);
+        Assert.False(s.Ads.bannerBack.ActiveSelf);
+
+        // The views refresh by themselves; once an ad fills, its background comes with it.
+        s.Local.Settings = new LocalAdSettings { Fill = 1f };
+        s.StepReal(12f);
+        s.Local.FinishLoadsNow();
+        s.Step();
+        Assert.True(s.Ads.mRecBack.ActiveSelf);
+        Assert.False(s.Ads.bannerBack.ActiveSelf);
+        s.Ads.Hide_mRecBanner();
+        Assert.False(s.Ads.mRecBack.ActiveSelf);
+        Assert.True(s.Ads.bannerBack.ActiveSelf);
+    }
+
+    [Fact]
     public void ShowAdOff_PlainShowsDoNothing_HideStillHides_IndexedBannerStillShows()
     {
         var s = Ready(showAd: false);

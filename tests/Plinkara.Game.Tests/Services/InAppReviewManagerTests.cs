@@ -13,12 +13,12 @@ public sealed class InAppReviewManagerTests
 
     private sealed class Run
     {
-        public Run(IReviewStateStore? state = null, bool enabled = true)
+        public Run(IReviewStateStore? state = null, bool enabled = true, string rateLink = RateLink)
         {
             Host = new HeadlessHost(new RuntimeOptions { ThrowOnComponentException = true });
             GameScenes.Register(Host.Runtime);
             Store = new LocalReviewStore(Host.Runtime, state ?? new MemoryReviewState());
-            Host.Runtime.Services.Set(new StoreLinks { RateUs = RateLink });
+            Host.Runtime.Services.Set(new StoreLinks { RateUs = rateLink });
             Host.Runtime.Services.Set<IReviewStore>(Store);
             Host.Runtime.Scenes.Add("Plain", rt => new GameObject(rt, "PlainRoot"));
             Host.LoadScene("Plain");
@@ -106,6 +106,30 @@ public sealed class InAppReviewManagerTests
         Assert.Equal(shows ? "shown" : "not shown", run.Store.Outcomes[^1].What);
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(800)]   // years ahead: the game must not wait for that date
+    public void Launch_PromptDatedInTheFuture_CountsAsTodayAndTheGapRunsFromNow(int daysAhead)
+    {
+        var saved = new ReviewState();
+        saved.Prompts.Add(FixedDateSource.DefaultStart + TimeSpan.FromDays(daysAhead));
+        var file = new MemoryReviewState(saved);
+        var run = new Run(file);
+
+        run.Ask();
+        Assert.False(run.PromptShowing);
+        Assert.Equal("the last prompt was 0 days ago", run.Store.Outcomes[^1].Detail);
+
+        // A later run reads what was saved: the date was moved to the day it was seen.
+        run.Dates.Advance(TimeSpan.FromDays(29));
+        var later = new LocalReviewStore(run.Host.Runtime, file);
+        Assert.Equal(FixedDateSource.DefaultStart, Assert.Single(later.State.Prompts));
+
+        run.Dates.Advance(TimeSpan.FromDays(1));
+        run.Ask();
+        Assert.True(run.PromptShowing);
+    }
+
     [Fact]
     public void Prompt_Rate_OpensTheStorePageAndNeverAsksAgain()
     {
@@ -124,6 +148,39 @@ public sealed class InAppReviewManagerTests
         run.Ask();
         Assert.False(run.PromptShowing);
         Assert.Equal("the player has rated the game", run.Store.Outcomes[^1].Detail);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void Launch_NoRateLink_ShowsNoPromptAndSpendsNoQuota(string rateLink)
+    {
+        var run = new Run(rateLink: rateLink);
+        run.Ask();
+
+        Assert.Equal(1, run.Manager.FlowsLaunched);
+        Assert.False(run.PromptShowing);
+        Assert.Equal("not shown", run.Store.Outcomes[^1].What);
+        Assert.Empty(run.Store.State.Prompts);
+        Assert.Empty(run.Links.Refused);
+    }
+
+    [Fact]
+    public void Prompt_RateWithALinkThatDoesNotOpen_LeavesThePlayerUnratedAndAsksAgainLater()
+    {
+        var run = new Run(rateLink: "market://details?id=plinkara");
+        run.Ask();
+        Assert.True(run.PromptShowing);
+
+        Assert.True(run.Host.Click(LocalReviewStore.RateButton));
+        run.Host.Step();
+
+        Assert.False(run.PromptShowing);
+        Assert.Empty(run.Links.Opened);
+        Assert.False(run.Store.State.Rated);
+        run.Dates.Advance(TimeSpan.FromDays(31));
+        run.Ask();
+        Assert.True(run.PromptShowing);
     }
 
     [Fact]

@@ -34,13 +34,14 @@ public sealed class StoreLinkTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void PrivacyPolicy_NoConfiguredValue_OpensTheBuiltInPage(bool emptySetting)
+    public void PrivacyPolicy_NoConfiguredValue_HasNoAddressToOpen(bool emptySetting)
     {
         var (ads, links) = Ads(emptySetting ? new StoreLinks { PrivacyPolicy = "" } : null);
 
+        Assert.Equal("", ads.PrivacyPolicyURL);
         ads.PrivacyPolicy();
 
-        Assert.Equal([StoreLinks.DefaultPrivacyPolicyUrl], links.Opened);
+        Assert.Empty(links.Opened);
     }
 
     [Fact]

@@ -71,8 +71,14 @@ public sealed class LocalAnalyticsSink : IAnalyticsSink, IDisposable
     private readonly ArrayBufferWriter<byte> jsonBuffer = new(256);
     private readonly Utf8JsonWriter json;
     private SqliteConnection? connection;
-    private SqliteCommand? insert, trim;
-    private SqliteParameter? insertTime, insertName, insertParams, trimKeep;
+    private SqliteCommand? trim;
+    private SqliteParameter? trimKeep;
+    private SQLitePCL.sqlite3_stmt? insert;
+    // Events not yet committed, oldest first: written with the next event, on a timer and at the
+    // end, so a lock held by another program or a full disk delays them without losing them.
+    private readonly Queue<(long Time, string Name, string Params)> unwritten = new();
+    private bool retryScheduled;
+    private long droppedUnwritten;
     private HttpClient? client;
     private bool gameCollectionEnabled = true, writeFailing, uploading, waitingToRetry, persistent;
     private int insertsSinceTrim, uploadFailures;
@@ -153,10 +159,12 @@ public sealed class LocalAnalyticsSink : IAnalyticsSink, IDisposable
         return sink;
     }
 
-    /// <summary>Opens an existing queue only to read it (the export command); null when there is none.</summary>
+    /// <summary>Opens an existing queue only to read it (the export command); null when there is none.
+    /// With <paramref name="copyToMemory"/> it reads a copy taken at once, for a queue that a running
+    /// game goes on writing.</summary>
     /// <exception cref="SqliteException">The file cannot be read, or is not a database.</exception>
     /// <exception cref="InvalidDataException">The file is a database of another program's.</exception>
-    public static LocalAnalyticsSink? OpenForReading(string path, DebugLog log)
+    public static LocalAnalyticsSink? OpenForReading(string path, DebugLog log, bool copyToMemory = false)
     {
         var full = Path.GetFullPath(path);
         if (!File.Exists(full)) return null;
@@ -171,6 +179,13 @@ public sealed class LocalAnalyticsSink : IAnalyticsSink, IDisposable
         {
             c.Open();
             if (ForeignSchema(c) is { } foreign) throw new InvalidDataException($"{full} is not an analytics queue ({foreign})");
+            if (copyToMemory)
+            {
+                var copy = new SqliteConnection("Data Source=:memory:");
+                copy.Open();
+                using (c) c.BackupDatabase(copy);
+                c = copy;
+            }
         }
         catch
         {
@@ -341,12 +356,8 @@ public sealed class LocalAnalyticsSink : IAnalyticsSink, IDisposable
 
     private void Prepare(SqliteConnection c)
     {
-        insert = c.CreateCommand();
-        insert.CommandText = "INSERT INTO events (time, name, params) VALUES ($time, $name, $params)";
-        insertTime = insert.Parameters.Add("$time", SqliteType.Integer);
-        insertName = insert.Parameters.Add("$name", SqliteType.Text);
-        insertParams = insert.Parameters.Add("$params", SqliteType.Text);
-        insert.Prepare();
+        int rc = SQLitePCL.raw.sqlite3_prepare_v2(c.Handle!, "INSERT INTO events (time, name, params) VALUES (?1, ?2, ?3)", out insert);
+        if (rc != SQLitePCL.raw.SQLITE_OK) throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(c.Handle!).utf8_to_string(), rc);
         trim = c.CreateCommand();
         trim.CommandText = "DELETE FROM events WHERE id <= (SELECT MAX(id) FROM events) - $keep";
         trimKeep = trim.Parameters.Add("$keep", SqliteType.Integer);
@@ -417,28 +428,82 @@ public sealed class LocalAnalyticsSink : IAnalyticsSink, IDisposable
         json.WriteEndObject();
         json.Flush();
 
-        insertTime!.Value = options.Dates.Now().ToUnixTimeMilliseconds();
-        insertName!.Value = name;
-        insertParams!.Value = Encoding.UTF8.GetString(jsonBuffer.WrittenSpan);
-        try
+        if (unwritten.Count >= MaxUnwritten)
         {
-            insert.ExecuteNonQuery();
-            if (writeFailing) log.Info($"Analytics: writing to {Location} works again");
+            // Memory is bounded too: past this many, the oldest unwritten event goes.
+            unwritten.Dequeue();
+            if (droppedUnwritten++ == 0) log.Error($"Analytics: more than {MaxUnwritten} events wait to be written to {Location}; the oldest are dropped");
+        }
+        unwritten.Enqueue((options.Dates.Now().ToUnixTimeMilliseconds(), name, Encoding.UTF8.GetString(jsonBuffer.WrittenSpan)));
+        if (WriteUnwritten(FrameBusyTimeoutMs)) StartUpload();
+    }
+
+    /// <summary>Events waiting in memory because the queue's file could not take them yet.</summary>
+    public int Unwritten => unwritten.Count;
+
+    /// <summary>How long an event's write waits, on the main thread, for a lock another program holds.</summary>
+    public const int FrameBusyTimeoutMs = 4;
+    private const int ExitBusyTimeoutMs = 1000;
+    private const int MaxUnwritten = 10_000;
+    private static readonly TimeSpan UnwrittenRetry = TimeSpan.FromSeconds(2);
+
+    // All waiting events in one transaction, with SQLite's own busy timeout in milliseconds: the
+    // ADO.NET layer would retry a busy file for whole seconds. True when none is left waiting.
+    private bool WriteUnwritten(int busyTimeoutMs)
+    {
+        if (unwritten.Count == 0) return true;
+        if (connection == null || insert == null) return false;
+        var db = connection.Handle!;
+        SQLitePCL.raw.sqlite3_busy_timeout(db, busyTimeoutMs);
+        int rc = SQLitePCL.raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
+        int written = 0;
+        if (rc == SQLitePCL.raw.SQLITE_OK)
+        {
+            rc = SQLitePCL.raw.SQLITE_DONE;
+            foreach (var (time, name, parameters) in unwritten)
+            {
+                SQLitePCL.raw.sqlite3_bind_int64(insert, 1, time);
+                SQLitePCL.raw.sqlite3_bind_text(insert, 2, name);
+                SQLitePCL.raw.sqlite3_bind_text(insert, 3, parameters);
+                rc = SQLitePCL.raw.sqlite3_step(insert);
+                SQLitePCL.raw.sqlite3_reset(insert);
+                if (rc != SQLitePCL.raw.SQLITE_DONE) break;
+                written++;
+            }
+            if (rc == SQLitePCL.raw.SQLITE_DONE) rc = SQLitePCL.raw.sqlite3_exec(db, "COMMIT");
+        }
+        if (rc == SQLitePCL.raw.SQLITE_OK)
+        {
+            for (int i = 0; i < written; i++) unwritten.Dequeue();
+            if (writeFailing) log.Info($"Analytics: writing to {Location} works again; every waiting event is queued");
             writeFailing = false;
-            if (++insertsSinceTrim >= Math.Min(TrimEvery, options.MaxEvents)) Trim();
+            insertsSinceTrim += written;
+            if (insertsSinceTrim >= Math.Min(TrimEvery, options.MaxEvents)) Trim();
+            return true;
         }
-        catch (SqliteException e)
+        string why = SQLitePCL.raw.sqlite3_errmsg(db).utf8_to_string();
+        if (SQLitePCL.raw.sqlite3_get_autocommit(db) == 0) SQLitePCL.raw.sqlite3_exec(db, "ROLLBACK");
+        // One line per failure streak: a full disk must not flood the log.
+        if (!writeFailing) log.Error($"Analytics: events could not be written to {Location} ({why}); they wait in memory and are written again later");
+        writeFailing = true;
+        ScheduleRetry();
+        return false;
+    }
+
+    private void ScheduleRetry()
+    {
+        if (retryScheduled || options.MainThread == null) return;
+        retryScheduled = true;
+        options.MainThread.ContinueWith(Task.Delay(UnwrittenRetry), _ =>
         {
-            // One line per failure streak: a full disk must not flood the log.
-            if (!writeFailing) log.Error($"Analytics: an event could not be queued in {Location} ({e.Message}); it is dropped");
-            writeFailing = true;
-            return;
-        }
-        StartUpload();
+            retryScheduled = false;
+            if (WriteUnwritten(FrameBusyTimeoutMs)) StartUpload();
+        }, "Analytics write retry");
     }
 
     public void ResetAnalyticsData()
     {
+        unwritten.Clear();
         if (connection == null) return;
         using (var delete = connection.CreateCommand())
         {
@@ -639,6 +704,9 @@ public sealed class LocalAnalyticsSink : IAnalyticsSink, IDisposable
 
     public void Dispose()
     {
+        // The last chance for events that waited: the run is over, so a longer wait is fine.
+        if (!WriteUnwritten(ExitBusyTimeoutMs) && unwritten.Count > 0)
+            log.Error($"Analytics: {unwritten.Count} events could not be written to {Location} before closing; they are lost");
         insert?.Dispose();
         trim?.Dispose();
         insert = null;

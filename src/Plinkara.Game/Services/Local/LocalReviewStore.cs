@@ -9,9 +9,10 @@ public readonly record struct ReviewOutcome(DateTimeOffset Time, string What, st
 /// <summary>
 /// The store of our own: launching its review flow shows the in-game prompt "Enjoying the game?"
 /// (the "ReviewPrompt" template) when the quota allows — never within 30 days of the last prompt,
-/// at most three a year, never again once the player chose to rate. Rating opens the game's store
-/// page (<see cref="StoreLinks.RateUs"/>) through the platform's link opener. The quota lives in a small state file; the date comes
-/// from the host's calendar.
+/// at most three a year, never again once the player has rated. Rating opens the game's store
+/// page (<see cref="StoreLinks.RateUs"/>) through the platform's link opener; without that page
+/// there is nothing to rate on, so no prompt shows. The quota lives in a small state file; the
+/// date comes from the host's calendar.
 /// </summary>
 public sealed class LocalReviewStore : IReviewStore
 {
@@ -73,6 +74,14 @@ public sealed class LocalReviewStore : IReviewStore
             outcomes.Add(new ReviewOutcome(now, "not shown", "the prompt is already up"));
             return Task.CompletedTask;
         }
+        // Saved at once: tomorrow the same future date must not count as "today" again.
+        if (State.DateFutureAsToday(now)) stateStore.Save(State);
+        if (!StoreLinks.IsSet(RateUsLink))
+        {
+            outcomes.Add(new ReviewOutcome(now, "not shown", "no store page to rate on"));
+            runtime.Log.Info("Review: no prompt (no rate link is set)");
+            return Task.CompletedTask;
+        }
         var why = State.WhyNot(now);
         if (why != null)
         {
@@ -111,13 +120,18 @@ public sealed class LocalReviewStore : IReviewStore
         return true;
     }
 
+    // The player counts as rated only once the page is open; a link that did not open asks again later.
     private void Rate()
     {
+        Close();
+        if (!runtime.Platform.Links.Open(RateUsLink))
+        {
+            outcomes.Add(new ReviewOutcome(Now, "rate link did not open"));
+            return;
+        }
         State.Rated = true;
         stateStore.Save(State);
         outcomes.Add(new ReviewOutcome(Now, "rated"));
-        Close();
-        runtime.Platform.Links.Open(RateUsLink);
     }
 
     private void Later()

@@ -29,14 +29,28 @@ public sealed class ReviewState
         if (Rated) return "the player has rated the game";
         if (Prompts.Count > 0)
         {
-            var last = Prompts[^1];
-            // A last prompt in the future means the clock was set back: wait the full gap from now.
-            if (last > now) return "the last prompt is dated after today";
+            // A prompt dated after today (the clock was set back, or the file edited) counts as
+            // made today: the full gap runs from now, not from a date that may be years away.
+            var last = Prompts[^1] > now ? now : Prompts[^1];
             if (now - last < MinimumGap) return $"the last prompt was {(int)(now - last).TotalDays} days ago";
         }
         int inYear = 0;
         foreach (var p in Prompts) if (now - p < Year) inYear++;
         return inYear >= PromptsPerYear ? $"{inYear} prompts in the last year" : null;
+    }
+
+    /// <summary>Moves every prompt dated after <paramref name="now"/> to <paramref name="now"/>, so a
+    /// date in the future is today from here on; true when one moved (the state is then worth saving).</summary>
+    public bool DateFutureAsToday(DateTimeOffset now)
+    {
+        bool moved = false;
+        for (int i = 0; i < Prompts.Count; i++)
+        {
+            if (Prompts[i] <= now) continue;
+            Prompts[i] = now;
+            moved = true;
+        }
+        return moved;
     }
 
     public void RecordPrompt(DateTimeOffset now)
