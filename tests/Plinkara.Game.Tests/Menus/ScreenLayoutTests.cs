@@ -4,6 +4,7 @@ using Plinkara.Content.Scenes;
 using Plinkara.Engine;
 using Plinkara.Engine.Rendering;
 using Plinkara.Engine.UI;
+using Plinkara.Game.Services;
 using Plinkara.Game.State;
 using Plinkara.Game.Tests.Mission;
 
@@ -41,7 +42,7 @@ public sealed class ScreenLayoutTests
     {
         switch (panel)
         {
-            case "main menu": return (MenuFixture.Load().Runtime, ["PlayMainMenu", "settingsButton", "ExitPressed", "RateUs", "MoreApps", "openprivacy"]);
+            case "main menu": return (MenuFixture.Load(links: AllLinks).Runtime, ["PlayMainMenu", "settingsButton", "ExitPressed", "RateUs", "MoreApps", "openprivacy"]);
             case "mode panel": return (Menu("PlayMainMenu").Runtime, ["BackModeSelection", "EasyMode", "HardMode", "ChallengingMode", "PlayModeSelction"]);
             case "level list, first page": return (Menu("PlayMainMenu", "PlayModeSelction").Runtime, [.. Levels1To10, "nextLevels", "BackLevelSelection", "nextButton"]);
             case "level list, second page": return (Menu("PlayMainMenu", "PlayModeSelction", "nextLevels").Runtime, [.. Levels11To20, "nprevLevels", "BackLevelSelection", "nextButton"]);
@@ -107,9 +108,17 @@ public sealed class ScreenLayoutTests
         return menu;
     }
 
+    // The link buttons show only with an address: lay them all out, as a build with its store pages does.
+    private static readonly StoreLinks AllLinks = new()
+    {
+        RateUs = "https://store.example/plinkara",
+        MoreApps = "https://store.example/more",
+        PrivacyPolicy = "https://plinkara.example/privacy",
+    };
+
     private static MissionScene Mission(Action<MissionScene> then)
     {
-        var scene = MissionScene.Running("EasyMode", 1);
+        var scene = MissionScene.Running("EasyMode", 1, beforeLoad: rt => rt.Services.Set(AllLinks));
         then(scene);
         return scene;
     }

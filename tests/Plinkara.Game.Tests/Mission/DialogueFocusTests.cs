@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plinkara.Engine.Input;
 using Plinkara.Engine.UI;
+using Plinkara.Game.Services;
 using Plinkara.Game.State;
 
 namespace Plinkara.Game.Tests.Mission;
@@ -49,7 +50,8 @@ public sealed class DialogueFocusTests
             case "won, the review prompt up":
             case "failed":
                 {
-                    var scene = MissionScene.Running("EasyMode", 1); // 5 fruits
+                    // 5 fruits; with a store page to rate on, a win on an odd level asks for a review.
+                    var scene = MissionScene.Running("EasyMode", 1, beforeLoad: rt => rt.Services.Set(new StoreLinks { RateUs = "https://store.example/plinkara" }));
                     scene.Step(4);
                     bool won = dialogue != "failed";
                     Constants.FruitShotsCounter = won ? 5 : 3;
