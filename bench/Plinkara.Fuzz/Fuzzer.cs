@@ -7,10 +7,12 @@ using Plinkara.Content.Scenarios;
 using Plinkara.Desktop;
 using Plinkara.Engine.Diagnostics;
 using Plinkara.Engine.Storage;
+using Plinkara.Game.Services;
+using Plinkara.Game.Services.Local;
 
 namespace Plinkara.Fuzz;
 
-public enum FuzzFormat { Level, Settings, Script, Store }
+public enum FuzzFormat { Level, Settings, Script, Store, RemoteConfig, RemoteConfigCache, Review, AnalyticsQueue }
 
 public enum FuzzOutcome { Accepted, Rejected, Fault, Hang }
 
@@ -174,6 +176,10 @@ public static class Fuzzer
             FuzzFormat.Level => new LevelSubject(),
             FuzzFormat.Settings => new SettingsSubject(),
             FuzzFormat.Script => new ScriptSubject(),
+            FuzzFormat.RemoteConfig => new RemoteConfigSubject(),
+            FuzzFormat.RemoteConfigCache => new RemoteConfigCacheSubject(),
+            FuzzFormat.Review => new ReviewSubject(),
+            FuzzFormat.AnalyticsQueue => new AnalyticsQueueSubject(),
             _ => new StoreSubject(),
         };
 
@@ -188,12 +194,174 @@ public static class Fuzzer
 
         public override FuzzOutcome Check(byte[] input)
         {
+            LevelDefinition level;
             try
             {
-                LevelFile.Parse(input, "fuzz.json");
-                return FuzzOutcome.Accepted;
+                level = LevelFile.Parse(input, "fuzz.json");
             }
             catch (LevelFormatException) { return FuzzOutcome.Rejected; }
+            // A sample of what the loader lets through is built and played: accepted must mean playable.
+            if (Seeds.Picked(input, PlayEvery)) LevelPlay.Run(level, PlayFrames);
+            return FuzzOutcome.Accepted;
+        }
+    }
+
+    /// <summary>One accepted level in this many is built and played headless.</summary>
+    public const int PlayEvery = 25;
+    private const int PlayFrames = 150;
+
+    /// <summary>remote-config.json (or a server's answer): read, or refused with the format's own error.</summary>
+    private sealed class RemoteConfigSubject : Subject
+    {
+        private readonly Gen<byte[]> inputs = Mutated(Seeds.RemoteConfigs());
+        public override Gen<byte[]> Inputs => inputs;
+
+        public override FuzzOutcome Check(byte[] input)
+        {
+            try
+            {
+                var document = RemoteConfigDocument.Parse(Encoding.UTF8.GetString(input), [RemoteConfigManager.ShowAdsKey]);
+                document.TryGetBool(RemoteConfigManager.ShowAdsKey, out _);
+                return FuzzOutcome.Accepted;
+            }
+            catch (RemoteConfigException) { return FuzzOutcome.Rejected; }
+        }
+    }
+
+    /// <summary>The cache of the last good remote configuration, read from its file the way a start reads it.</summary>
+    private sealed class RemoteConfigCacheSubject : Subject
+    {
+        private readonly Gen<byte[]> inputs = Mutated(Seeds.RemoteConfigs());
+        private readonly string folder = Seeds.TempFolder("remote-cache");
+        public override Gen<byte[]> Inputs => inputs;
+
+        public override FuzzOutcome Check(byte[] input)
+        {
+            var path = Path.Combine(folder, "cache-" + Environment.CurrentManagedThreadId + ".json");
+            File.WriteAllBytes(path, input);
+            var cache = new FileRemoteConfigCache(path, new DebugLog());
+            var text = cache.Read();
+            if (text == null) return FuzzOutcome.Rejected;
+            try
+            {
+                var document = RemoteConfigDocument.Parse(text, [RemoteConfigManager.ShowAdsKey]);
+                // What a good fetch writes back must read back the same.
+                cache.Write(document.Text);
+                if (cache.Read() != document.Text) throw new InvalidDataException("the cache does not read back what was written");
+                return FuzzOutcome.Accepted;
+            }
+            catch (RemoteConfigException) { return FuzzOutcome.Rejected; }
+        }
+
+        public override void Dispose() => Seeds.Remove(folder);
+    }
+
+    /// <summary>review.json: a state that reads, decides and writes back the same; a bad file starts afresh.</summary>
+    private sealed class ReviewSubject : Subject
+    {
+        private readonly Gen<byte[]> inputs = Mutated(Seeds.Reviews());
+        private readonly string folder = Seeds.TempFolder("review");
+        public override Gen<byte[]> Inputs => inputs;
+
+        public override FuzzOutcome Check(byte[] input)
+        {
+            var path = Path.Combine(folder, "review-" + Environment.CurrentManagedThreadId + ".json");
+            File.WriteAllBytes(path, input);
+            var log = new DebugLog();
+            var capture = new CaptureLogSink();
+            log.AddSink(capture);
+            var file = new FileReviewState(path, log);
+            var state = file.Load();
+            state.WhyNot(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
+            file.Save(state);
+            var again = file.Load();
+            if (again.Rated != state.Rated || !again.Prompts.SequenceEqual(state.Prompts))
+                throw new InvalidDataException("the review state written does not read back the same");
+            return capture.Lines.Count == 0 ? FuzzOutcome.Accepted : FuzzOutcome.Rejected;
+        }
+
+        public override void Dispose() => Seeds.Remove(folder);
+    }
+
+    /// <summary>An analytics queue the game made, its bytes changed or rows of the wrong kind added: it
+    /// opens (a damaged one moved aside for a fresh one), takes an event that outlives the run, and
+    /// exports whatever rows it can read.</summary>
+    private sealed class AnalyticsQueueSubject : Subject
+    {
+        private readonly byte[] seed;
+        private readonly string folder = Seeds.TempFolder("queue");
+        private readonly Gen<byte[]> inputs;
+
+        public AnalyticsQueueSubject()
+        {
+            seed = Seeds.Queue(folder);
+            var byByte = Mutation.Several.Select(ms =>
+            {
+                var b = seed;
+                foreach (var m in ms) b = JsonMutator.ApplyBytes(b, m with { Kind = (MutationKind)((int)MutationKind.CutOff + (int)m.Kind % 3) });
+                return b;
+            });
+            var rows = Gen.Int[0, int.MaxValue].Array[1, 4].Select(WithRows);
+            inputs = Gen.Frequency((2, byByte), (1, rows));
+        }
+
+        public override Gen<byte[]> Inputs => inputs;
+
+        private byte[] WithRows(int[] picks)
+        {
+            var path = Path.Combine(folder, "rows-" + Environment.CurrentManagedThreadId + ".db");
+            File.WriteAllBytes(path, seed);
+            using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
+            {
+                c.Open();
+                foreach (var b in picks)
+                {
+                    using var cmd = c.CreateCommand();
+                    cmd.CommandText = "INSERT INTO events (time, name, params) VALUES ($t, $n, $p)";
+                    cmd.Parameters.AddWithValue("$t", (b % 5) switch { 0 => "noon", 1 => long.MaxValue, 2 => long.MinValue, 3 => 1.5, _ => new byte[] { 1 } });
+                    cmd.Parameters.AddWithValue("$n", (b / 5 % 3) switch { 0 => new byte[] { 0xff, 0 }, 1 => new string('e', 10_000), _ => "level_up" });
+                    cmd.Parameters.AddWithValue("$p", (b / 15 % 5) switch { 0 => "{", 1 => "[1]", 2 => "null", 3 => new string('[', 5000), _ => (object)42 });
+                    cmd.ExecuteNonQuery();
+                }
+            }
+            var bytes = File.ReadAllBytes(path);
+            File.Delete(path);
+            return bytes;
+        }
+
+        public override FuzzOutcome Check(byte[] input)
+        {
+            var dir = Path.Combine(folder, "case-" + Environment.CurrentManagedThreadId);
+            Seeds.Remove(dir);
+            Directory.CreateDirectory(dir);
+            var path = Path.Combine(dir, LocalAnalyticsSink.DefaultFileName);
+            File.WriteAllBytes(path, input);
+            bool persistent;
+            using (var sink = LocalAnalyticsSink.Open(path, new DebugLog()))
+            {
+                sink.LogEvent("fuzz_event");
+                persistent = sink.IsPersistent;
+                sink.ExportJsonLines(TextWriter.Null, out _);
+            }
+            bool movedAside = Directory.GetFiles(dir, LocalAnalyticsSink.DefaultFileName + ".corrupt-*").Length > 0;
+            if (persistent)
+            {
+                using var reopened = LocalAnalyticsSink.OpenForReading(path, new DebugLog())
+                    ?? throw new InvalidDataException("the queue is gone after the run");
+                var text = new StringWriter();
+                reopened.ExportJsonLines(text, out _);
+                if (!text.ToString().Contains("\"event\":\"fuzz_event\"", StringComparison.Ordinal))
+                    throw new InvalidDataException("an event written to the queue was lost on reopening");
+            }
+            else if (!movedAside) throw new InvalidDataException("the queue fell back to memory without being damaged");
+            Seeds.Remove(dir);
+            return movedAside ? FuzzOutcome.Rejected : FuzzOutcome.Accepted;
+        }
+
+        public override void Dispose()
+        {
+            SqliteConnection.ClearAllPools();
+            Seeds.Remove(folder);
         }
     }
 

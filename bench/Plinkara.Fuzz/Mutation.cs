@@ -9,7 +9,7 @@ namespace Plinkara.Fuzz;
 public enum MutationKind
 {
     WrongType, HugeNumber, NegativeNumber, LongString, DeepNesting, DropMember, UnknownMember, DuplicateElement,
-    CutOff, FlipByte, InsertByte,
+    RepeatKey, CutOff, FlipByte, InsertByte,
 }
 
 /// <summary>One change to a valid document: <see cref="Where"/> picks the node (or byte), <see cref="Pick"/> the variant.</summary>
@@ -42,7 +42,7 @@ public static class JsonMutator
         {
             foreach (var m in mutations)
                 if (!m.IsByteLevel && root != null) root = ApplyTree(root, m);
-            bytes = Encoding.UTF8.GetBytes(ExpandNesting(root?.ToJsonString() ?? "null"));
+            bytes = Encoding.UTF8.GetBytes(ExpandRepeats(ExpandNesting(root?.ToJsonString() ?? "null")));
         }
         foreach (var m in mutations)
             if (m.IsByteLevel) bytes = ApplyBytes(bytes, m);
@@ -79,6 +79,17 @@ public static class JsonMutator
         var nodes = new List<JsonNode?>();
         Collect(root, nodes);
         var target = nodes[m.Where % nodes.Count];
+        if (m.Kind == MutationKind.RepeatKey)
+        {
+            // A member again under the same name, with its own value or another: written as text,
+            // since no JSON tree holds a name twice.
+            if (target is JsonObject o && o.Count > 0)
+            {
+                var (name, value) = o.ElementAt(m.Pick % o.Count);
+                o[RepeatMark + name + "@@" + m.Pick] = m.Pick % 2 == 0 ? value?.DeepClone() : Replacement(m with { Kind = (MutationKind)(m.Pick / 2 % 4) });
+            }
+            return root;
+        }
         if (m.Kind is MutationKind.DropMember or MutationKind.UnknownMember or MutationKind.DuplicateElement)
         {
             switch (target)
@@ -138,6 +149,21 @@ public static class JsonMutator
             sb.Append('1');
             for (int i = 0; i < depth; i++) sb.Append(arrays ? ']' : '}');
             text = string.Concat(text.AsSpan(0, at), sb.ToString(), text.AsSpan(end + 3));
+        }
+        return text;
+    }
+
+    private const string RepeatMark = "@@repeat:";
+
+    // "@@repeat:name@@123" becomes "name" again once the tree is text.
+    private static string ExpandRepeats(string text)
+    {
+        int at;
+        while ((at = text.IndexOf('"' + RepeatMark, StringComparison.Ordinal)) >= 0)
+        {
+            int end = text.LastIndexOf("@@", text.IndexOf("\":", at + 1, StringComparison.Ordinal), StringComparison.Ordinal);
+            int close = text.IndexOf('"', end);
+            text = string.Concat(text.AsSpan(0, at + 1), text.AsSpan(at + 1 + RepeatMark.Length, end - at - 1 - RepeatMark.Length), text.AsSpan(close));
         }
         return text;
     }

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Plinkara.Fuzz;
 
-// plinkara-fuzz [--format level|settings|script|store|all] [--cases N] [--seed S] [--timeout SECONDS]
+// plinkara-fuzz [--format level|settings|script|store|remoteconfig|remoteconfigcache|review|analyticsqueue|all] [--cases N] [--seed S] [--timeout SECONDS]
 //               [--save-failures DIR] [--replay FILE...]
 var formats = new List<FuzzFormat>();
 var replay = new List<string>();
@@ -19,7 +19,7 @@ for (int i = 0; i < args.Length; i++)
             var f = Next();
             if (f == "all") formats.AddRange(Enum.GetValues<FuzzFormat>());
             else if (Enum.TryParse<FuzzFormat>(f, true, out var one)) formats.Add(one);
-            else { Console.Error.WriteLine($"unknown format '{f}': level, settings, script, store or all"); return 2; }
+            else { Console.Error.WriteLine($"unknown format '{f}': level, settings, script, store, remoteconfig, remoteconfigcache, review, analyticsqueue or all"); return 2; }
             break;
         case "--cases": cases = long.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--seed": seed = Next(); break;

@@ -3,6 +3,8 @@ using Plinkara.Content.Levels;
 using Plinkara.Desktop;
 using Plinkara.Engine.Diagnostics;
 using Plinkara.Engine.Storage;
+using Plinkara.Game.Services;
+using Plinkara.Game.Services.Local;
 using Plinkara.Game.State;
 
 namespace Plinkara.Fuzz;
@@ -63,6 +65,48 @@ internal static class Seeds
         var bytes = File.ReadAllBytes(path);
         File.Delete(path);
         return bytes;
+    }
+
+    /// <summary>remote-config.json as a server or the config folder would hold it.</summary>
+    public static byte[][] RemoteConfigs() =>
+    [
+        "{ \"ShowAdsAndroid1\": true }"u8.ToArray(),
+        "{ \"ShowAdsAndroid1\": false, \"otherFlag\": 3, \"nested\": { \"a\": [1, 2] } }"u8.ToArray(),
+    ];
+
+    /// <summary>review.json as the game writes it: a prompt, then a rating.</summary>
+    public static byte[][] Reviews()
+    {
+        var asked = new ReviewState();
+        asked.RecordPrompt(new DateTimeOffset(2026, 1, 5, 10, 0, 0, TimeSpan.Zero));
+        var rated = new ReviewState { Rated = true };
+        rated.RecordPrompt(new DateTimeOffset(2025, 11, 2, 9, 0, 0, TimeSpan.Zero));
+        rated.RecordPrompt(new DateTimeOffset(2026, 2, 8, 18, 30, 0, TimeSpan.Zero));
+        return [Encoding.UTF8.GetBytes(asked.ToJson()), Encoding.UTF8.GetBytes(rated.ToJson())];
+    }
+
+    /// <summary>An analytics queue the game made, holding a few events.</summary>
+    public static byte[] Queue(string folder)
+    {
+        var path = Path.Combine(folder, "queue-seed.db");
+        using (var sink = LocalAnalyticsSink.Open(path, new DebugLog()))
+        {
+            sink.LogEvent(AnalyticsNames.EventLevelStart, AnalyticsParameter.Text(AnalyticsNames.ParameterLevelName, "Plinkara_QVD"), AnalyticsParameter.Integer(AnalyticsNames.ParameterLevel, 3));
+            sink.LogEvent(AnalyticsNames.EventLevelUp, AnalyticsParameter.Integer(AnalyticsNames.ParameterLevel, 3));
+            sink.LogEvent("progress", "percent", 0.4);
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var bytes = File.ReadAllBytes(path);
+        File.Delete(path);
+        return bytes;
+    }
+
+    /// <summary>True for about one input in <paramref name="every"/>, the same each time for the same input.</summary>
+    public static bool Picked(byte[] input, int every)
+    {
+        uint hash = 2166136261;
+        foreach (var b in input) hash = (hash ^ b) * 16777619;
+        return hash % (uint)every == 0;
     }
 
     public static string TempFolder(string name)

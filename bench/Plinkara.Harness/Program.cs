@@ -15,10 +15,14 @@ public static class Program
         {
             Console.WriteLine("""
                 usage:
-                  crash [--kills N] [--seed S] [--dir DIR]   play save-heavy missions in the window (under Xvfb when no display is set)
-                                                            and SIGKILL the game at random moments; check the store after each kill
-                  soak [--passes N] [--window-minutes M]    the bot plays all 60 levels N times headless; then the window plays M minutes;
-                                                            reports exceptions, the heap and RSS over time and their slope
+                  crash [--kills N] [--lanes L] [--kill-between MS-MS] [--seed S] [--dir DIR]
+                        play save-heavy runs in the window (under Xvfb when no display is set), L at a time on folders of
+                        their own, and SIGKILL the game at a random moment (1500 ms after its start at the soonest, and no
+                        later than a little past the length of a run that ended first) until N kills;
+                        after every run check the store, the analytics queue, settings.json and review.json
+                  soak [--passes N] [--window-minutes M] [--min-missions K] [--dir DIR]
+                        the bot plays all 60 levels N times headless; then the window plays missions for M minutes and
+                        must complete K (1); reports errors, missions, the heap and RSS over time and their slope
                 """);
             return args.Length == 0 ? 2 : 0;
         }
@@ -39,13 +43,20 @@ public static class Program
     }
 }
 
-internal sealed class Options
+public sealed class Options
 {
-    public int Kills { get; private set; } = 100;
-    public int Seed { get; private set; } = 1;
-    public int Passes { get; private set; } = 1;
-    public double WindowMinutes { get; private set; }
-    public string? Dir { get; private set; }
+    public int Kills { get; set; } = 100;
+    public int Seed { get; set; } = 1;
+    public int Passes { get; set; } = 1;
+    public double WindowMinutes { get; set; }
+    public int MinMissions { get; set; } = 1;
+    public int Lanes { get; set; } = 1;
+    public int MinDelayMs { get; set; } = 1500;
+    public int MaxDelayMs { get; set; } = 60000;
+    public string? Dir { get; set; }
+
+    /// <summary>The game's program (Plinkara.dll) to run; the one beside the harness by default.</summary>
+    public string Game { get; set; } = Path.Combine(AppContext.BaseDirectory, "Plinkara.dll");
 
     public static Options? Parse(ReadOnlySpan<string> args)
     {
@@ -59,14 +70,26 @@ internal sealed class Options
             {
                 "--kills" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var k) && k > 0 && Set(() => o.Kills = k),
                 "--seed" => int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s) && Set(() => o.Seed = s),
-                "--passes" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p > 0 && Set(() => o.Passes = p),
+                "--passes" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && Set(() => o.Passes = p),
                 "--window-minutes" => double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m >= 0 && Set(() => o.WindowMinutes = m),
+                "--min-missions" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var mm) && Set(() => o.MinMissions = mm),
+                "--lanes" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var l) && l is > 0 and <= 16 && Set(() => o.Lanes = l),
+                "--kill-between" => TryRange(value, out var lo, out var hi) && Set(() => (o.MinDelayMs, o.MaxDelayMs) = (lo, hi)),
                 "--dir" => value.Length > 0 && Set(() => o.Dir = value),
                 _ => false,
             };
             if (!ok) return Fail($"{name} {value}: not an option or not a valid value");
         }
         return o;
+    }
+
+    // "1500-9000": milliseconds after the start.
+    private static bool TryRange(string value, out int low, out int high)
+    {
+        high = 0;
+        var parts = value.Split('-');
+        return int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out low) && parts.Length == 2
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out high) && high > low;
     }
 
     private static bool Set(Action a)

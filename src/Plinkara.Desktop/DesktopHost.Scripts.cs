@@ -55,6 +55,8 @@ public static partial class DesktopHost
                     host.Step();
                 };
             }
+            // Logged as they happen, so a watcher of a long run sees a failure when it comes.
+            runner.StepFailed += e => log.Error($"script: {e}");
             // The scene's first frame runs before the first step, as it does headless.
             host.Step();
             runner.Run(options.Scenario!.Steps);
@@ -63,7 +65,6 @@ public static partial class DesktopHost
             if (options.Screenshot != null) shotThisFrame = options.Screenshot;
             dumpThisFrame = recorder != null;
             host.Step();
-            foreach (var e in runner.Errors) log.Error($"script: {e}");
             if (report != null)
             {
                 try { File.WriteAllText(options.Report!, report); }

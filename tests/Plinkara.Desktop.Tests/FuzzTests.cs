@@ -16,6 +16,10 @@ public class FuzzTests
     [InlineData(FuzzFormat.Script, 1500)]
     [InlineData(FuzzFormat.Settings, 600)]
     [InlineData(FuzzFormat.Store, 150)]
+    [InlineData(FuzzFormat.RemoteConfig, 600)]
+    [InlineData(FuzzFormat.RemoteConfigCache, 600)]
+    [InlineData(FuzzFormat.Review, 600)]
+    [InlineData(FuzzFormat.AnalyticsQueue, 150)]
     public void Reader_MutatedDocuments_ReadOrRefusedNeverThrowsOrHangs(FuzzFormat format, int cases)
     {
         // Two threads: the window tests beside these need the cores more.
@@ -24,7 +28,31 @@ public class FuzzTests
         Assert.True(report.Faults + report.Hangs == 0, report + "\n" + string.Join("\n", report.FirstFaults));
         Assert.Equal(cases, report.Cases);
         // The mutations must reach past the first check: some documents stay readable.
-        if (format != FuzzFormat.Store) Assert.InRange(report.Accepted, 1, cases - 1);
+        if (format is not (FuzzFormat.Store or FuzzFormat.AnalyticsQueue)) Assert.InRange(report.Accepted, 1, cases - 1);
+    }
+
+    [Fact]
+    public void Mutator_RepeatKey_WritesAMemberTwiceUnderOneName()
+    {
+        var seed = "{\"width\":1280,\"ads\":{\"fill\":1}}"u8.ToArray();
+        var repeated = 0;
+        for (int where = 0; where < 3; where++)
+            for (int pick = 0; pick < 4; pick++)
+            {
+                var text = System.Text.Encoding.UTF8.GetString(JsonMutator.Apply(seed, [new Mutation(MutationKind.RepeatKey, where, pick)]));
+                Assert.DoesNotContain("@@", text);
+                foreach (var name in new[] { "\"width\":", "\"ads\":", "\"fill\":" })
+                    if (text.Split(name).Length == 3) repeated++;
+            }
+        Assert.True(repeated >= 8, $"{repeated} of 12 mutations repeated a key");
+    }
+
+    [Fact]
+    public void LevelSample_ShippedLevel_IsBuiltAndPlayedWithoutAnErrorLine()
+    {
+        // The path the fuzzer plays a sample of the accepted levels through, on a level that must pass it.
+        var level = Plinkara.Content.Levels.LevelFile.Parse(Seeds.Levels()[0], "fuzz.json");
+        LevelPlay.Run(level, 100);
     }
 
     [Fact]

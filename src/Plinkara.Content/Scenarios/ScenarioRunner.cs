@@ -118,9 +118,16 @@ public sealed class ScenarioRunner
         {
             i++;
             var problem = Execute(step);
-            if (problem != null) errors.Add($"step {i} ({step.Kind}): {problem}");
+            if (problem == null) continue;
+            var error = $"step {i} ({step.Kind}): {problem}";
+            errors.Add(error);
+            StepFailed?.Invoke(error);
         }
     }
+
+    /// <summary>Raised as soon as a step fails, with the text <see cref="Errors"/> keeps; a long run
+    /// in the window logs it then, not only when the script ends.</summary>
+    public event Action<string>? StepFailed;
 
     /// <summary>Runs one step; returns what went wrong, or null.</summary>
     public string? Execute(ScenarioStep step)

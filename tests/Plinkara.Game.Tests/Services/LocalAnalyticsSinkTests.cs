@@ -94,21 +94,167 @@ public sealed class LocalAnalyticsSinkTests
         Assert.DoesNotContain(events, e => e.Name == "e1");
     }
 
-    [Fact]
-    public void File_Unusable_IsMovedAsideAndAFreshQueueTakesEvents()
+    private static readonly DateTimeOffset Noon = new(2026, 3, 4, 12, 0, 0, TimeSpan.Zero);
+
+    /// <summary>Writes a damaged queue at <paramref name="path"/> of the named kind.</summary>
+    private static void Damage(string path, string kind)
+    {
+        switch (kind)
+        {
+            case "not a database":
+                File.WriteAllText(path, "this is not a database, it only has its name");
+                break;
+            case "a database of another program":
+                using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+                {
+                    c.Open();
+                    using var create = c.CreateCommand();
+                    create.CommandText = "CREATE TABLE prefs (key TEXT PRIMARY KEY, kind INTEGER, value); INSERT INTO prefs VALUES ('totalCoins', 0, 500)";
+                    create.ExecuteNonQuery();
+                }
+                break;
+            case "our tables with other columns":
+                using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+                {
+                    c.Open();
+                    using var create = c.CreateCommand();
+                    create.CommandText = "CREATE TABLE events (id INTEGER PRIMARY KEY, payload BLOB)";
+                    create.ExecuteNonQuery();
+                }
+                break;
+            default:
+                // A queue of ours with its pages scrambled past the header.
+                using (var sink = LocalAnalyticsSink.Open(path, new DebugLog()))
+                    for (int i = 0; i < 400; i++) sink.LogEvent("level_start", AnalyticsParameter.Text("level_name", new string('x', 200)));
+                var bytes = File.ReadAllBytes(path);
+                for (int i = 4096 + 8; i < bytes.Length; i += 7) bytes[i] ^= 0x5A;
+                File.WriteAllBytes(path, bytes);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData("not a database")]
+    [InlineData("a database of another program")]
+    [InlineData("our tables with other columns")]
+    [InlineData("pages scrambled")]
+    public void File_Damaged_IsMovedAsideWithItsJournalsAndAFreshQueueTakesEvents(string damage)
     {
         using var dir = new TempFolder();
         var path = dir.File(LocalAnalyticsSink.DefaultFileName);
-        File.WriteAllText(path, "this is not a database, it only has its name");
+        Damage(path, damage);
+        var original = File.ReadAllBytes(path);
+        File.WriteAllText(path + "-wal", "a journal of the damaged file");
         var (log, capture) = Log();
 
-        using var sink = LocalAnalyticsSink.Open(path, log);
+        using var sink = LocalAnalyticsSink.Open(path, log, new AnalyticsSinkOptions { Dates = new FixedDateSource(Noon) });
         sink.LogEvent(AnalyticsNames.EventAppOpen);
 
         Assert.True(sink.IsPersistent);
         Assert.Equal(1, sink.Count);
-        Assert.True(File.Exists(path + ".bad"));
-        Assert.Contains(capture.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("moved it to"));
+        var aside = path + ".corrupt-" + Noon.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        Assert.Equal("a journal of the damaged file", File.ReadAllText(aside + "-wal"));
+        Assert.Contains(capture.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("is damaged") && l.Message.Contains(aside));
+    }
+
+    [Fact]
+    public void File_DamagedAgainInTheSameSecond_NeverWritesOverTheEarlierCopy()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File(LocalAnalyticsSink.DefaultFileName);
+        var (log, _) = Log();
+        var options = new AnalyticsSinkOptions { Dates = new FixedDateSource(Noon) };
+        var stem = path + ".corrupt-" + Noon.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        for (int i = 1; i <= 3; i++)
+        {
+            File.WriteAllText(path, "damaged, time " + i);
+            using var sink = LocalAnalyticsSink.Open(path, log, options);
+            Assert.True(sink.IsPersistent);
+        }
+
+        Assert.Equal("damaged, time 1", File.ReadAllText(stem));
+        Assert.Equal("damaged, time 2", File.ReadAllText(stem + "-2"));
+        Assert.Equal("damaged, time 3", File.ReadAllText(stem + "-3"));
+    }
+
+    [Theory]
+    [InlineData("held by another program")]
+    [InlineData("a folder in its place")]
+    public void File_SoundButUnusable_StaysAsItIsAndTheRunKeepsEventsInMemory(string why)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File(LocalAnalyticsSink.DefaultFileName);
+        Microsoft.Data.Sqlite.SqliteConnection? holder = null;
+        if (why == "a folder in its place") Directory.CreateDirectory(path);
+        else
+        {
+            using (var earlier = LocalAnalyticsSink.Open(path, new DebugLog()))
+                earlier.LogEvent(AnalyticsNames.EventLevelStart, LevelFive);
+            holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+            holder.Open();
+            using var take = holder.CreateCommand();
+            // Another program's exclusive hold: neither reads nor writes get through.
+            take.CommandText = "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; INSERT INTO meta (key, value) VALUES ('other', 'x');";
+            take.ExecuteNonQuery();
+        }
+        var before = Directory.GetFileSystemEntries(dir.Path).Order().ToArray();
+        var (log, capture) = Log();
+
+        using (var sink = LocalAnalyticsSink.Open(path, log))
+        {
+            sink.LogEvent(AnalyticsNames.EventAppOpen);
+            sink.LogEvent(AnalyticsNames.EventAppOpen);
+            Assert.False(sink.IsPersistent);
+            Assert.Equal(2, sink.Count);
+        }
+        Assert.Equal(before, Directory.GetFileSystemEntries(dir.Path).Order().ToArray());
+        holder?.Dispose();
+
+        Assert.Single(capture.Lines, l => l.Level >= LogLevel.Warning);
+        Assert.Contains("kept in memory", capture.Lines.Single(l => l.Level >= LogLevel.Warning).Message);
+        if (holder != null)
+        {
+            using var reopened = LocalAnalyticsSink.Open(path, new DebugLog());
+            Assert.Equal(1, reopened.Count);
+        }
+    }
+
+    [Fact]
+    public void Export_RowsTheGameNeverWrites_AreSkippedAndCounted()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File(LocalAnalyticsSink.DefaultFileName);
+        using (var sink = LocalAnalyticsSink.Open(path, new DebugLog()))
+        {
+            sink.LogEvent(AnalyticsNames.EventLevelStart, LevelFive);
+            sink.LogEvent(AnalyticsNames.EventLevelUp, LevelFive);
+        }
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            c.Open();
+            using var odd = c.CreateCommand();
+            // The columns' NOT NULL holds, but SQLite keeps any kind of value in any column.
+            odd.CommandText = """
+                INSERT INTO events (time, name, params) VALUES ('noon', 'level_up', '{}');
+                INSERT INTO events (time, name, params) VALUES (1, 'level_up', '{"level": ');
+                INSERT INTO events (time, name, params) VALUES (1, 'level_up', '[1, 2]');
+                INSERT INTO events (time, name, params) VALUES (1, x'00ff', '{}');
+                INSERT INTO events (time, name, params) VALUES (9223372036854775807, 'level_up', '{}');
+                INSERT INTO events (time, name, params) VALUES (1, 'app_open', '{}');
+                """;
+            odd.ExecuteNonQuery();
+        }
+
+        using var queue = LocalAnalyticsSink.OpenForReading(path, new DebugLog())!;
+        var text = new StringWriter();
+        long written = queue.ExportJsonLines(text, out long skipped);
+
+        Assert.Equal(3, written);
+        Assert.Equal(5, skipped);
+        var lines = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Length);
+        Assert.Contains("\"event\":\"app_open\"", lines[2]);
     }
 
     private sealed class Endpoint : HttpMessageHandler

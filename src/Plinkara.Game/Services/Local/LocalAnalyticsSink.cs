@@ -113,8 +113,11 @@ public sealed class LocalAnalyticsSink : IAnalyticsSink, IDisposable
     /// <summary>Events sent to the endpoint and removed from the queue since opening.</summary>
     public long Sent { get; private set; }
 
-    /// <summary>Opens (or creates) the queue at <paramref name="path"/>. A file that cannot be used is
-    /// moved aside and a fresh one made; failing that, events are kept in memory for the run.</summary>
+    /// <summary>Opens (or creates) the queue at <paramref name="path"/>. Only a damaged file (SQLite
+    /// finds it corrupt or not a database, or it holds another program's tables) is moved aside, to
+    /// a time-stamped name that no earlier copy has, with its journals, and a fresh queue made. A
+    /// sound queue that merely cannot be opened or written (held by another program, read-only)
+    /// stays as it is; events are then kept in memory for the run, and the log says so once.</summary>
     public static LocalAnalyticsSink Open(string path, DebugLog log, AnalyticsSinkOptions? options = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -123,19 +126,26 @@ public sealed class LocalAnalyticsSink : IAnalyticsSink, IDisposable
         var full = Path.GetFullPath(path);
         var sink = new LocalAnalyticsSink(options, log, full);
         if (!options.CollectionAllowed) return sink;
-        if (sink.TryAttach(full, out var problem)) return sink;
-        var aside = full + ".bad";
-        try
+        var outcome = sink.TryAttach(full, out var problem);
+        if (outcome == Attach.Attached) return sink;
+        if (outcome == Attach.Damaged)
         {
-            File.Move(full, aside, overwrite: true);
-            log.Warning($"Analytics: {full} cannot be used ({problem}); moved it to {aside} and started a fresh queue");
-            if (sink.TryAttach(full, out problem)) return sink;
+            // Moved while SQLite still holds it open where the system allows that, so that closing
+            // it can neither fold its journal into it nor delete the journal; elsewhere after closing.
+            var now = options.Dates.Now();
+            bool moved = TryMoveAside(full, now, out var aside, out var moveError);
+            sink.damaged?.Dispose();
+            sink.damaged = null;
+            if (!moved) moved = TryMoveAside(full, now, out aside, out moveError);
+            if (moved)
+            {
+                log.Warning($"Analytics: {full} is damaged ({problem}); moved it to {aside} and started a fresh queue");
+                outcome = sink.TryAttach(full, out problem);
+                if (outcome == Attach.Attached) return sink;
+            }
+            else problem += $"; moving it aside to {aside} failed: {moveError}";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem += $"; moving it aside failed: {e.Message}";
-        }
-        log.Error($"Analytics: no queue at {full} ({problem}); events are kept in memory for this run");
+        log.Error($"Analytics: the queue at {full} cannot be used ({problem}); it is left as it is, and this run's events are kept in memory until the game closes");
         sink.TryAttach(":memory:", out _);
         return sink;
     }
@@ -152,6 +162,8 @@ public sealed class LocalAnalyticsSink : IAnalyticsSink, IDisposable
     /// <summary>Opens an existing queue only to read it (the export command); null when there is none.
     /// With <paramref name="copyToMemory"/> it reads a copy taken at once, for a queue that a running
     /// game goes on writing.</summary>
+    /// <exception cref="SqliteException">The file cannot be read, or is not a database.</exception>
+    /// <exception cref="InvalidDataException">The file is a database of another program's.</exception>
     public static LocalAnalyticsSink? OpenForReading(string path, DebugLog log, bool copyToMemory = false)
     {
         var full = Path.GetFullPath(path);
@@ -163,19 +175,37 @@ public sealed class LocalAnalyticsSink : IAnalyticsSink, IDisposable
             Mode = SqliteOpenMode.ReadOnly,
             Pooling = false,
         }.ToString());
-        c.Open();
-        if (copyToMemory)
+        try
         {
-            var copy = new SqliteConnection("Data Source=:memory:");
-            copy.Open();
-            using (c) c.BackupDatabase(copy);
-            c = copy;
+            c.Open();
+            if (ForeignSchema(c) is { } foreign) throw new InvalidDataException($"{full} is not an analytics queue ({foreign})");
+            if (copyToMemory)
+            {
+                var copy = new SqliteConnection("Data Source=:memory:");
+                copy.Open();
+                using (c) c.BackupDatabase(copy);
+                c = copy;
+            }
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
         }
         sink.connection = c;
         return sink;
     }
 
-    private bool TryAttach(string dataSource, out string problem)
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+    private const int NoCheckpointOnClose = 1010;
+
+    private enum Attach { Attached, Damaged, Unavailable }
+
+    // A damaged file's connection, still open until the file is moved aside.
+    private SqliteConnection? damaged;
+
+    private Attach TryAttach(string dataSource, out string problem)
     {
         SqliteConnection? c = null;
         try
@@ -195,6 +225,34 @@ public sealed class LocalAnalyticsSink : IAnalyticsSink, IDisposable
             c.Open();
             if (dataSource != ":memory:")
             {
+                // Until the file is known to be a sound queue, closing it must not fold its journal
+                // into it: a damaged file goes aside with its journal as they were found.
+                SQLitePCL.raw.sqlite3_db_config(c.Handle!, NoCheckpointOnClose, 1, out _);
+                // SQLite quietly opens a write-protected file read-only; every event would then fail.
+                if (SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") == 1)
+                {
+                    c.Dispose();
+                    problem = "the file is read-only";
+                    return Attach.Unavailable;
+                }
+                if (ForeignSchema(c) is { } foreign)
+                {
+                    damaged = c;
+                    problem = foreign;
+                    return Attach.Damaged;
+                }
+                using (var check = c.CreateCommand())
+                {
+                    check.CommandText = "PRAGMA quick_check(1)";
+                    var first = check.ExecuteScalar() as string;
+                    if (first != "ok")
+                    {
+                        damaged = c;
+                        problem = "its check failed: " + first;
+                        return Attach.Damaged;
+                    }
+                }
+                SQLitePCL.raw.sqlite3_db_config(c.Handle!, NoCheckpointOnClose, 0, out _);
                 Execute(c, "PRAGMA journal_mode=WAL");
                 // WAL with NORMAL survives a crash of the game and keeps a flush off every event.
                 Execute(c, "PRAGMA synchronous=NORMAL");
@@ -206,13 +264,85 @@ public sealed class LocalAnalyticsSink : IAnalyticsSink, IDisposable
             Prepare(c);
             EnsureInstallationId();
             problem = "";
-            return true;
+            return Attach.Attached;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            c?.Dispose();
             connection = null;
             problem = e.Message;
+            // Only damage moves a file aside: busy, locked, read-only, full or unopenable files may be sound.
+            if (e is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is SqliteCorrupt or SqliteNotADatabase)
+            {
+                damaged = c;
+                return Attach.Damaged;
+            }
+            c?.Dispose();
+            return Attach.Unavailable;
+        }
+    }
+
+    /// <summary>Why the database is not a queue of ours (another program's tables, or ours with
+    /// other columns); null when it is one, or empty.</summary>
+    private static string? ForeignSchema(SqliteConnection c)
+    {
+        var tables = new Dictionary<string, string>(StringComparer.Ordinal);
+        using (var list = c.CreateCommand())
+        {
+            list.CommandText = "SELECT name, type FROM sqlite_master WHERE name NOT LIKE 'sqlite\\_%' ESCAPE '\\'";
+            using var reader = list.ExecuteReader();
+            while (reader.Read()) tables[reader.GetString(0)] = reader.GetString(1);
+        }
+        foreach (var (name, type) in tables)
+            if (type != "table" || name is not ("events" or "meta")) return $"it holds {type} '{name}', which a queue never has";
+        if (tables.ContainsKey("events") && !HasColumns(c, "events", "id", "time", "name", "params")) return "its events table has other columns";
+        if (tables.ContainsKey("meta") && !HasColumns(c, "meta", "key", "value")) return "its meta table has other columns";
+        return null;
+    }
+
+    private static bool HasColumns(SqliteConnection c, string table, params string[] names)
+    {
+        var found = new List<string>();
+        using var info = c.CreateCommand();
+        info.CommandText = $"PRAGMA table_info({table})";
+        using var reader = info.ExecuteReader();
+        int at = reader.GetOrdinal("name");
+        while (reader.Read()) found.Add(reader.GetString(at));
+        return found.Count == names.Length && names.All(found.Contains);
+    }
+
+    private static readonly string[] Journals = { "-wal", "-shm", "-journal" };
+
+    /// <summary>Moves the file and its journals to "&lt;name&gt;.corrupt-&lt;date&gt;-&lt;time&gt;" (with
+    /// "-2", "-3", … when that is taken), so no earlier copy is ever written over.</summary>
+    private static bool TryMoveAside(string path, DateTimeOffset now, out string aside, out string? error)
+    {
+        string stem = path + ".corrupt-" + now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        aside = stem;
+        for (int n = 2; Taken(aside); n++) aside = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+        error = null;
+        try
+        {
+            if (File.Exists(path)) File.Move(path, aside);
+            foreach (var journal in Journals)
+            {
+                if (!File.Exists(path + journal)) continue;
+                try { File.Move(path + journal, aside + journal); }
+                // A journal left beside a fresh queue would be played into it.
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { File.Delete(path + journal); }
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return false;
+        }
+
+        static bool Taken(string candidate)
+        {
+            if (File.Exists(candidate) || Directory.Exists(candidate)) return true;
+            foreach (var journal in Journals)
+                if (File.Exists(candidate + journal)) return true;
             return false;
         }
     }
@@ -425,22 +555,63 @@ public sealed class LocalAnalyticsSink : IAnalyticsSink, IDisposable
     }
 
     /// <summary>Writes every queued event as one JSON object a line; returns how many.</summary>
-    public long ExportJsonLines(TextWriter writer)
+    public long ExportJsonLines(TextWriter writer) => ExportJsonLines(writer, out _);
+
+    /// <summary>As <see cref="ExportJsonLines(TextWriter)"/>; rows that cannot be read as an event
+    /// (a value of the wrong kind, parameters that are not a JSON object) are left out and counted in
+    /// <paramref name="skipped"/>.</summary>
+    public long ExportJsonLines(TextWriter writer, out long skipped)
     {
         ArgumentNullException.ThrowIfNull(writer);
-        long n = 0, after = 0;
+        long n = 0, after = long.MinValue;
+        skipped = 0;
+        if (connection == null) return 0;
+        using var read = connection.CreateCommand();
+        read.CommandText = "SELECT id, time, name, params FROM events WHERE id > $after ORDER BY id LIMIT 1000";
+        var afterParameter = read.Parameters.Add("$after", SqliteType.Integer);
         while (true)
         {
-            var batch = Read(after, 1000);
-            if (batch.Count == 0) return n;
-            foreach (var e in batch)
+            afterParameter.Value = after;
+            int rows = 0;
+            using (var reader = read.ExecuteReader())
             {
-                writer.Write(Line(e));
-                writer.Write('\n');
-                after = e.Id;
-                n++;
+                while (reader.Read())
+                {
+                    rows++;
+                    after = reader.GetInt64(0);
+                    if (TryRecord(reader, out var record))
+                    {
+                        writer.Write(Line(record));
+                        writer.Write('\n');
+                        n++;
+                    }
+                    else skipped++;
+                }
             }
+            if (rows == 0) return n;
         }
+    }
+
+    // The columns as the game writes them: an integer time, a text name, a JSON object of parameters.
+    private static bool TryRecord(SqliteDataReader reader, out AnalyticsRecord record)
+    {
+        record = null!;
+        if (reader.IsDBNull(1) || reader.IsDBNull(2) || reader.IsDBNull(3)) return false;
+        if (reader.GetFieldType(1) != typeof(long) || reader.GetFieldType(2) != typeof(string) || reader.GetFieldType(3) != typeof(string)) return false;
+        long time = reader.GetInt64(1);
+        if (time < -62135596800000 || time > 253402300799999) return false;
+        string parameters = reader.GetString(3);
+        try
+        {
+            using var doc = JsonDocument.Parse(parameters);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+        record = new AnalyticsRecord(reader.GetInt64(0), DateTimeOffset.FromUnixTimeMilliseconds(time), reader.GetString(2), parameters);
+        return true;
     }
 
     private static string Line(AnalyticsRecord e)
