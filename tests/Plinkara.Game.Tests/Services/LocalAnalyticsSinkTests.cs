@@ -122,6 +122,29 @@ public sealed class LocalAnalyticsSinkTests
                     create.ExecuteNonQuery();
                 }
                 break;
+            case "an id that is not the row's key":
+                // Every column there by name, but id no longer the row's key: events would be written
+                // with an empty id and never read back in id order.
+                using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+                {
+                    c.Open();
+                    using var create = c.CreateCommand();
+                    create.CommandText = "CREATE TABLE events (id INTEGER XRIMARY KEY, time INTEGER NOT NULL, name TEXT NOT NULL, params TEXT NOT NULL)";
+                    create.ExecuteNonQuery();
+                }
+                break;
+            case "a header of an unknown schema format":
+            case "a header asking for a newer write format":
+                {
+                    using (var sink = LocalAnalyticsSink.Open(path, new DebugLog())) sink.LogEvent("level_start");
+                    Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                    var header = File.ReadAllBytes(path);
+                    if (kind == "a header of an unknown schema format") header[47] = 9; // schema format number
+                    else header[18] = 3; // file format write version
+                    File.WriteAllBytes(path, header);
+                    foreach (var journal in new[] { "-wal", "-shm" }) File.Delete(path + journal);
+                }
+                break;
             default:
                 // A queue of ours with its pages scrambled past the header.
                 using (var sink = LocalAnalyticsSink.Open(path, new DebugLog()))
@@ -137,6 +160,9 @@ public sealed class LocalAnalyticsSinkTests
     [InlineData("not a database")]
     [InlineData("a database of another program")]
     [InlineData("our tables with other columns")]
+    [InlineData("an id that is not the row's key")]
+    [InlineData("a header of an unknown schema format")]
+    [InlineData("a header asking for a newer write format")]
     [InlineData("pages scrambled")]
     public void File_Damaged_IsMovedAsideWithItsJournalsAndAFreshQueueTakesEvents(string damage)
     {

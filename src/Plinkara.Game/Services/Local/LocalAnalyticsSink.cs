@@ -196,6 +196,7 @@ public sealed class LocalAnalyticsSink : IAnalyticsSink, IDisposable
         return sink;
     }
 
+    private const int SqliteError = 1;
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
     private const int NoCheckpointOnClose = 1010;
@@ -241,6 +242,14 @@ public sealed class LocalAnalyticsSink : IAnalyticsSink, IDisposable
                     problem = foreign;
                     return Attach.Damaged;
                 }
+                // The header is read by now: a file whose header asks for a newer write format than
+                // this SQLite knows opens read-only, and no queue of ours was ever written so.
+                if (SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") == 1)
+                {
+                    damaged = c;
+                    problem = "its header names a file format this game cannot write";
+                    return Attach.Damaged;
+                }
                 using (var check = c.CreateCommand())
                 {
                     check.CommandText = "PRAGMA quick_check(1)";
@@ -271,7 +280,7 @@ public sealed class LocalAnalyticsSink : IAnalyticsSink, IDisposable
             connection = null;
             problem = e.Message;
             // Only damage moves a file aside: busy, locked, read-only, full or unopenable files may be sound.
-            if (e is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is SqliteCorrupt or SqliteNotADatabase)
+            if (e is SqliteException { SqliteErrorCode: var code } && ((code & 0xFF) is SqliteCorrupt or SqliteNotADatabase || IsUnknownFormat(e)))
             {
                 damaged = c;
                 return Attach.Damaged;
@@ -280,6 +289,11 @@ public sealed class LocalAnalyticsSink : IAnalyticsSink, IDisposable
             return Attach.Unavailable;
         }
     }
+
+    // A file that starts as a database but whose header names a schema format SQLite does not know:
+    // SQLite answers with its generic error and this text rather than "not a database".
+    private static bool IsUnknownFormat(Exception e) =>
+        e is SqliteException { SqliteErrorCode: SqliteError } && e.Message.Contains("unsupported file format", StringComparison.Ordinal);
 
     /// <summary>Why the database is not a queue of ours (another program's tables, or ours with
     /// other columns); null when it is one, or empty.</summary>
@@ -295,8 +309,18 @@ public sealed class LocalAnalyticsSink : IAnalyticsSink, IDisposable
         foreach (var (name, type) in tables)
             if (type != "table" || name is not ("events" or "meta")) return $"it holds {type} '{name}', which a queue never has";
         if (tables.ContainsKey("events") && !HasColumns(c, "events", "id", "time", "name", "params")) return "its events table has other columns";
+        // Events are read back in id order: an id that is not the row's own key would be left empty.
+        if (tables.ContainsKey("events") && !IdIsRowKey(c)) return "its events table's id is not an integer primary key";
         if (tables.ContainsKey("meta") && !HasColumns(c, "meta", "key", "value")) return "its meta table has other columns";
         return null;
+    }
+
+    private static bool IdIsRowKey(SqliteConnection c)
+    {
+        using var info = c.CreateCommand();
+        info.CommandText = "SELECT type, pk FROM pragma_table_info('events') WHERE name = 'id'";
+        using var reader = info.ExecuteReader();
+        return reader.Read() && string.Equals(reader.GetString(0), "INTEGER", StringComparison.OrdinalIgnoreCase) && reader.GetInt64(1) == 1;
     }
 
     private static bool HasColumns(SqliteConnection c, string table, params string[] names)
