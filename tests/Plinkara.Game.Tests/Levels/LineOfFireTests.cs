@@ -13,16 +13,8 @@ public class LineOfFireTests
         return all;
     });
 
-    public static TheoryData<string, int> Slots()
-    {
-        var data = new TheoryData<string, int>();
-        foreach (var mode in GameModes.All)
-            for (int level = 1; level <= GameModes.LevelsPerMode; level++) data.Add(mode, level);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Slots))]
+    [MemberData(nameof(LevelSlots.All), MemberType = typeof(LevelSlots))]
     public void ShippedLevel_NoAnimalOrChargeInTheConeOfAShotAtAnyTarget_WithEveryGunAPlayerOwnsByThen(string mode, int level)
     {
         var levels = shipped.Value;

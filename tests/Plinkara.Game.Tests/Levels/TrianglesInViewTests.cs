@@ -33,16 +33,8 @@ public class TrianglesInViewTests(ITestOutputHelper output)
         return fovs.ToArray();
     }
 
-    public static TheoryData<string, int> Slots()
-    {
-        var data = new TheoryData<string, int>();
-        foreach (var mode in GameModes.All)
-            for (int level = 1; level <= GameModes.LevelsPerMode; level++) data.Add(mode, level);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Slots))]
+    [MemberData(nameof(LevelSlots.All), MemberType = typeof(LevelSlots))]
     public void Level_EveryViewFromThePost_StaysUnderTheBudgetAndDrawsEveryTargetInFull(string mode, int level)
     {
         var worst = WorstView(MissionScene.Running(mode, level));
